@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Displays;
@@ -44,5 +46,17 @@ internal static class MatchQueries
         var a = WorldPixel(match, phone, display, canvas.CanvasToWorld(new Vector2(bounds.X, bounds.Y)));
         var b = WorldPixel(match, phone, display, canvas.CanvasToWorld(new Vector2(bounds.Right, bounds.Bottom)));
         return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    /// <summary>The pool of <paramref name="owner"/> (a player, or the neutral owner) of the match's list pool block titled <paramref name="pool"/>.</summary>
+    public static PoolController Pool(GameController match, string pool, string owner) =>
+        match.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().Single(b => b.title == pool).GetPool(owner)!;
+
+    /// <summary>The widget of the block made for <paramref name="player"/> (any, without one) on the phone's own table.</summary>
+    public static T OwnWidget<T>(GameController match, string block, string? player) where T : WidgetPresenter
+    {
+        using var _ = match.Activate();
+        return match.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == block).GetAllPresenters().OfType<T>()
+            .First(p => (player == null || p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == player) && ReferenceEquals(p.table, Display(match, true).CurrentTable));
     }
 }

@@ -34,6 +34,25 @@ public sealed class GamePageWindowTests
     private static readonly Color LobbyColour = Color.FromBytes(107, 66, 175);
 
     [Fact]
+    public async Task The_page_shows_a_close_button_over_its_video_and_a_tap_on_it_closes_the_page()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        await using var app = MenuApp.Start(new MenuSetup { LaunchLink = "https://tavlora.app/join?gameInfo=hearts" }, window: true);
+        app.StepUntil(() => app.Top is GameUIDetails { popupBackground: { } frame, closeButton: { } button } && !frame.IsDirty() && button.IsBeingDrawn(), "the game's page");
+        var page = (GameUIDetails)app.Top!;
+        app.Frames(30);
+        // A dark disc with a white cross in its middle, over the page's top right.
+        var box = page.closeButton!.worldBound;
+        var pixels = app.Displays.Phone.ReadPixels();
+        var area = new Rect(box.X * app.Scale, box.Y * app.Scale, box.Width * app.Scale, box.Height * app.Scale);
+        var (white, dark) = (pixels.Count(area, Color.White, 40), pixels.Count(area, Color.FromBytes(10, 14, 34), 40));
+        Assert.True(white > area.Width * area.Height * 0.02f && dark > area.Width * area.Height * 0.25f,
+            app.Failure("the close button at " + area + " shows " + white + " white and " + dark + " dark pixels"));
+        Assert.True(box.Right * app.Scale <= app.Displays.Phone.Width && box.Y >= 0, app.Failure("the close button at " + box + " is off the phone"));
+        app.TapUntil(() => page.closeButton!, () => app.Top is not GameUIDetails, "the page closed by its button");
+    }
+
+    [Fact]
     public async Task Touches_toggle_the_favourite_and_the_rules_unlock_an_expansion_open_the_publisher_and_play_the_game()
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");

@@ -206,6 +206,39 @@ public sealed class LobbyRoomTests
     }
 
     [Fact]
+    public async Task A_bot_added_on_a_place_sits_in_that_places_team_and_play_fills_the_other_teams_places_with_bots_and_starts()
+    {
+        await using var app = MenuApp.Start(new MenuSetup { Prepare = RegisterGames, DayPass = TimeSpan.FromDays(1) });
+        app.Run(async () =>
+        {
+            await AppRoom.Instance.CreateRoom();
+            await AppRoom.Instance.HandleChangeGame(TeamTestGame.Id, false, false);
+            await AppCore.Phone!.GoToView<MainView>(MainMenuTab.Lobby);
+            return true;
+        }, "a room of the team game on the Lobby tab");
+        var players = app.Main!.root.Q<LobbyPlayersElement>()!;
+        TeamOrderElement Column(int team) => players.teamOrderElements.Single(c => c.team!.id == TeamData.GetTeamId(team));
+        int Members(int team) => On(app, () => AppRoom.Instance.gameSetup.Teams.Single(t => t.id == TeamData.GetTeamId(team)).playerIds.Count);
+        app.StepUntil(() => players.playerSlotElements.Count == 1 && players.playerSlotElements[0].targetSLot != null && Column(0).slots[1] is { occupied: false }, "team A with its player and a free place");
+
+        // The free place of the person's own team, though the other team is emptier: the bot sits where it was asked.
+        ChooseFromMenu(app, Column(0).slots[1], "Add bot");
+        app.StepUntil(() => players.playerSlotElements.Count == 2, "the bot's badge");
+        Assert.Equal((2, 0), (Members(0), Members(1)));
+
+        // The Play button shows with team B empty; a tap fills team B with bots and starts the match.
+        var play = app.Main!.root.Q<LobbyPlayElement>()!;
+        app.StepUntil(() => play.playButton!.ResolvedStyle.Display && !play.statusLabel!.ResolvedStyle.Display, "the play button");
+        var starts = 0;
+        app.Loop.Run(() => AppRoom.Instance.MatchStartedHere.subscribe += _ => starts++);
+        Reveal(app, play.playButton!);
+        app.TapOn(play.playButton!);
+        Until(app, () => starts == 1, "the match started by the press", () => Readiness(app) + " status " + On(app, () => AppRoom.Instance.gameSetup.GetSetupMessage().key)
+            + " teams " + On(app, () => string.Join("|", AppRoom.Instance.gameSetup.Teams.Select(t => t.id + ":" + t.playerIds.Count))));
+        Assert.Equal((2, 1), (Members(0), Members(1)));
+    }
+
+    [Fact]
     public async Task The_play_button_shows_with_a_ready_setup_and_the_press_that_finds_every_real_user_ready_starts_the_match()
     {
         await using var guest = MenuApp.Start(new MenuSetup { UserId = "play-guest", OwnSession = true, Prepare = RegisterGames });
@@ -222,10 +255,10 @@ public sealed class LobbyRoomTests
         Assert.False(play.playButton!.ResolvedStyle.Display);
         Assert.False(play.statusLabel!.ResolvedStyle.Display);
 
-        // A team game with one team empty: the setup is wrong, the status says why and the button hides.
+        // A team game with one team empty: its bots complete the team at the start, so the button shows, "Play" alone.
         host.Run(async () => await AppRoom.Instance.HandleChangeGame(TeamTestGame.Id, false, false), "the team game");
-        host.StepUntil(() => play.statusLabel.ResolvedStyle.Display && !play.playButton.ResolvedStyle.Display, "the status of a wrong setup");
-        Assert.Equal("The teams are not complete.", play.statusLabel.Text);
+        host.StepUntil(() => play.playButton.ResolvedStyle.Display && !play.statusLabel.ResolvedStyle.Display, "the button of a team game its bots complete");
+        Assert.Equal("cta_play", play.playButton.localizationKey);
 
         // The guest fills team B: the button shows on both, "Ready" with two real users; the host's day pass shows its ticket.
         JoinWithLobby(host, guest, code);

@@ -101,6 +101,15 @@ public sealed class MainMenuWindowTests
         app.Frames(12);
         Assert.InRange(header.ContainerTop, -header.container.Layout.Height, -30f);
         Assert.True(Shows(underBar, GamesColour), app.Failure("the page under the slid header"));
+        // The mouse wheel over the list scrolls it on as a drag does, and back to its top.
+        var list = root.Query<HeaderSyncScrollView>().ToList().First(l => l.ResolvedStyle.Display && l.worldBound.Contains(content / scale));
+        var dragged = list.scrollOffset.Y;
+        app.Displays.Input.InjectScroll(new Vector2(0f, -2f));
+        app.Frames(6);
+        Assert.True(list.scrollOffset.Y >= dragged + 2 * ScrollView.WheelStep - 1f, app.Failure("the list at " + list.scrollOffset.Y + " after the wheel, " + dragged + " before"));
+        app.Displays.Input.InjectScroll(new Vector2(0f, 20f));
+        app.Frames(6);
+        Assert.Equal(0f, list.scrollOffset.Y);
         app.Tap(app.At(root.Q<SimpleTabButton>("lobby-button")!));
         app.StepUntil(() => main.tabSystem!.currentTab!.GetTabName() == "Lobby", "the Lobby page");
         app.Frames(3);

@@ -61,7 +61,11 @@ public sealed partial class RoomGameSetup
             return "room_needs_more_teams";
         if (playing.Count > game.numberOfTeams.Max)
             return "room_too_many_teams";
-        if (playing.Any(t => t.playerIds.Count < t.teamSize.Min || t.playerIds.Count > t.teamSize.Max))
+        if (playing.Any(t => t.playerIds.Count > t.teamSize.Max))
+            return "room_teams_are_not_well_defined";
+        // A team short of players is completed by bots at the start, when the game has them and room is left for them.
+        var missing = playing.Sum(t => Math.Max(0, t.teamSize.Min - t.playerIds.Count));
+        if (missing > 0 && (!game.hasBots || Players.Count + missing > game.maxPlayers))
             return "room_teams_are_not_well_defined";
         return null;
     }

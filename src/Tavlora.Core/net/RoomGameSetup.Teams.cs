@@ -213,9 +213,38 @@ public sealed partial class RoomGameSetup
             Teams[i].playerIds = [.. teams[i]];
     }
 
-    /// <summary>Completes a room short of the game's minimum: bots when the game has them, else shared players.</summary>
+    /// <summary>
+    /// Completes a room short of the game's minimum: bots when the game has them, else shared players; then, in a game
+    /// of teams with bots, each playing team short of its size gets bots of its own.
+    /// </summary>
     /// <remarks>Never past the game's maximum: bots count as players.</remarks>
     public void FillGameRoomIfNotEnoughPlayers()
+    {
+        FillToMinimum();
+        FillTeams();
+    }
+
+    private void FillTeams()
+    {
+        var game = GameInfo;
+        if (game is not { hasTeams: true, hasBots: true })
+            return;
+        VerifyTeamsCreated();
+        foreach (var team in PlayingTeams)
+        {
+            while (team.playerIds.Count < team.teamSize.Min && Players.Count < game.maxPlayers)
+            {
+                var bot = PlayerData.CreateBot();
+                bot.teamId = team.id;
+                var before = team.playerIds.Count;
+                _room.AddPlayer(bot, false);
+                if (team.playerIds.Count == before)
+                    break;
+            }
+        }
+    }
+
+    private void FillToMinimum()
     {
         var game = GameInfo;
         if (game == null || Players.Count >= game.minPlayers)

@@ -12,8 +12,8 @@ public interface IPointerLayer : IDisplayLayer
     /// <summary>Handles one touch of this frame, in display pixels.</summary>
     void HandleTouch(Touch touch);
 
-    /// <summary>Handles a wheel movement (notches, positive away from the user) at a display pixel; by default nothing.</summary>
-    void HandleScroll(Vector2 pixel, Vector2 delta)
+    /// <summary>Handles a turn of the mouse wheel at a display pixel (positive y away from the user); by default nothing.</summary>
+    void HandleWheel(Vector2 pixel, Vector2 delta)
     {
     }
 }

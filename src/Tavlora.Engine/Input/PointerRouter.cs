@@ -102,9 +102,9 @@ public sealed class PointerRouter
     public void Scroll(Vector2 position, Vector2 delta)
     {
         var (layer, hit) = _display.HitTest(position);
-        if (layer is IPointerLayer pointers)
+        if (layer is IPointerLayer pointerLayer)
         {
-            pointers.HandleScroll(position, delta);
+            pointerLayer.HandleWheel(position, delta);
             return;
         }
         if (hit == null)

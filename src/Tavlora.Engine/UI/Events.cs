@@ -55,6 +55,12 @@ public sealed class PointerDownEvent : PointerEventBase;
 
 public sealed class PointerMoveEvent : PointerEventBase;
 
+/// <summary>A turn of the mouse wheel over an element: <see cref="delta"/> is the wheel's movement (positive y away from the user).</summary>
+public sealed class WheelEvent : PointerEventBase
+{
+    public Vector2 delta { get; internal set; }
+}
+
 public sealed class PointerUpEvent : PointerEventBase;
 
 public sealed class PointerCancelEvent : PointerEventBase;

@@ -258,6 +258,15 @@ public sealed class Panel : IPointerLayer
 
     public bool Contains(Vector2 pixel) => Pick(pixel) != null || _captured.Count > 0;
 
+    /// <summary>A turn of the wheel goes to the element under the pointer and bubbles up to what scrolls.</summary>
+    public void HandleWheel(Vector2 pixel, Vector2 delta)
+    {
+        if (Pick(pixel) is not { } hit)
+            return;
+        var wheel = new WheelEvent { delta = delta };
+        Send(hit, wheel, 0, ScreenToPanel(pixel, hit));
+    }
+
     public void HandleTouch(Touch touch)
     {
         var hit = Pick(touch.Position);
@@ -318,16 +327,6 @@ public sealed class Panel : IPointerLayer
                 _captured.Remove(touch.Id);
                 UpdateHover(touch.Id, null, point);
                 break;
-        }
-    }
-
-    /// <summary>A wheel movement scrolls the innermost scroll view under the pointer that can still move that way.</summary>
-    public void HandleScroll(Vector2 pixel, Vector2 delta)
-    {
-        for (var element = Pick(pixel); element != null; element = element.Parent)
-        {
-            if (element is ScrollView scroll && scroll.Wheel(delta))
-                return;
         }
     }
 

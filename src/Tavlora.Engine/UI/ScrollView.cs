@@ -38,6 +38,19 @@ public class ScrollView : VisualElement
         RegisterCallback<PointerCancelEvent>(OnCancel);
         RegisterCallback<PointerUpEvent>(OnUpInside, TrickleDown.TrickleDown);
         RegisterCallback<ClickEvent>(OnClickInside, TrickleDown.TrickleDown);
+        RegisterCallback<WheelEvent>(OnWheel);
+    }
+
+    /// <summary>How far, in panel pixels, one notch of the mouse wheel scrolls.</summary>
+    public const float WheelStep = 60f;
+
+    // A wheel turned away from the user scrolls back up; the innermost scroll view that can still move takes it.
+    private void OnWheel(WheelEvent evt)
+    {
+        var before = scrollOffset;
+        scrollOffset = before - new Vector2(evt.delta.X, evt.delta.Y) * WheelStep;
+        if (scrollOffset != before)
+            evt.StopPropagation();
     }
 
     /// <summary>The clipped box the content scrolls in.</summary>
@@ -64,17 +77,6 @@ public class ScrollView : VisualElement
             _content.Style.Top = -_offset.Y;
             OffsetChanged?.Invoke(_offset);
         }
-    }
-
-    /// <summary>How far, in panel pixels, one notch of the wheel scrolls.</summary>
-    public const float WheelStep = 60f;
-
-    /// <summary>Scrolls up or down by a wheel movement (notches, positive away from the user: towards the top); false when the offset could not move.</summary>
-    public bool Wheel(Vector2 notches)
-    {
-        var before = _offset;
-        scrollOffset = _offset - new Vector2(0f, notches.Y * WheelStep);
-        return _offset != before;
     }
 
     private void OnDown(PointerDownEvent evt)

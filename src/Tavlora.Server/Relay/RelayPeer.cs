@@ -210,7 +210,8 @@ internal sealed class RelayPeer
                 foreach (var (frame, owner) in frames)
                 {
                     await bucket.TakeAsync(Protocol.LengthSize + BinaryPrimitives.ReadInt32LittleEndian(frame), token);
-                    if (!_ending)
+                    // A keep-alive is heard (above) and nothing more: no acknowledgement, and a pause holds.
+                    if (!_ending && !RelayServer.IsKeepAlive(frame))
                     {
                         Resume();
                         switch (await _server.HandleAsync(this, frame, owner))

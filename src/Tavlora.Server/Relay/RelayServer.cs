@@ -205,6 +205,10 @@ public sealed partial class RelayServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync();
 
+    /// <summary>Whether the frame is a device's keep-alive, which only tells that the device is still there.</summary>
+    internal static bool IsKeepAlive(byte[] frame) =>
+        Protocol.PeekType(frame.AsSpan(Protocol.LengthSize, BinaryPrimitives.ReadInt32LittleEndian(frame))) == PacketType.ToServer_KeepAlive;
+
     /// <summary>Acts on one packet of a device, in the order the device sent them; says how it is acknowledged.</summary>
     /// <param name="frame">The frame as it came, its length prefix first; room for an acknowledgement may follow it.</param>
     /// <param name="owner">The frame's place in <see cref="Frames"/> when it was read into the pool, held by the caller throughout.</param>

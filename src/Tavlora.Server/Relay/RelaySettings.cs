@@ -78,8 +78,8 @@ public sealed class RelaySettings
     public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>
-    /// How long a connection may send nothing at all before it is closed. Devices send no keep-alive, and a quiet
-    /// lobby or a paused device says nothing for long, so the default is generous.
+    /// How long a connection may send nothing at all before it is closed. A device with nothing to say sends a
+    /// keep-alive every minute; a paused device says nothing for long, so the default is generous.
     /// </summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(30);
 

@@ -41,6 +41,7 @@ public sealed class RoomGameSetupTests : IsolatedTest
         { "maintenance", new GameInfo { id = "gm", minPlayers = 2, maxPlayers = 4, productionStatus = "Maintenance" }, 2, GameSetupStatus.SetupIsWrong, "game_under_maintenance" },
         { "coming soon", new GameInfo { id = "gc", minPlayers = 2, maxPlayers = 4, productionStatus = "ComingSoon" }, 2, GameSetupStatus.SetupIsWrong, "game_coming_soon" },
         { "team short", new GameInfo { id = "gt", minPlayers = 2, maxPlayers = 4, minNumberOfTeams = 2, maxNumberOfTeams = 2, minSizeOfATeam = 2, maxSizeOfATeam = 2 }, 3, GameSetupStatus.SetupIsWrong, "room_teams_are_not_well_defined" },
+        { "team short, bots fill", new GameInfo { id = "gtb", minPlayers = 2, maxPlayers = 4, minNumberOfTeams = 2, maxNumberOfTeams = 2, minSizeOfATeam = 2, maxSizeOfATeam = 2, hasBots = true }, 1, GameSetupStatus.ReadyToPlay, "setup_is_perfect" },
     };
 
     [Theory]
@@ -121,6 +122,23 @@ public sealed class RoomGameSetupTests : IsolatedTest
         {
             (Tavlora.Core.Account.PlayerPrefsService.Store, Tavlora.Core.App.Generic.Core.Services.AdsRules.ShowRewardedAd) = (store, ad);
         }
+    }
+
+    [Fact]
+    public void Filling_a_game_of_teams_gives_each_team_short_of_its_size_bots_of_its_own_and_a_bot_added_for_a_team_sits_in_it()
+    {
+        var game = new GameInfo { id = "teambots", minPlayers = 4, maxPlayers = 4, minNumberOfTeams = 2, maxNumberOfTeams = 2, minSizeOfATeam = 2, maxSizeOfATeam = 2, hasBots = true, defaultNumberBots = 1 };
+        var (room, setup) = Room(game, 1);
+        var other = setup.PlayingTeams.Single(t => !t.playerIds.Contains("u0"));
+        var bot = PlayerData.CreateBot();
+        bot.teamId = other.id;
+        room.AddPlayer(bot, false);
+        Assert.Contains(bot.id, other.playerIds);
+
+        setup.FillGameRoomIfNotEnoughPlayers();
+        Assert.Equal(4, setup.Players.Count);
+        Assert.All(setup.PlayingTeams, t => Assert.Equal(2, t.playerIds.Count));
+        Assert.Equal(GameSetupStatus.ReadyToPlay, setup.GetSetupStatus());
     }
 
     [Fact]

@@ -79,6 +79,9 @@ public sealed partial class Manager : IDisposable
     /// </summary>
     public event Action<ushort, ushort>? onReconnected;
 
+    /// <summary>How long a connection of this link may write nothing before it tells the relay it is still there.</summary>
+    public TimeSpan KeepAliveInterval { get; set; } = Connection.DefaultKeepAliveInterval;
+
     /// <summary>How long the relay has to answer a join.</summary>
     public TimeSpan JoinTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
@@ -228,6 +231,7 @@ public sealed partial class Manager : IDisposable
         var connection = new Connection(_targetHost, _targetPort, WaitAcks.Yes, OnFrameReceived, OnConnectionLost)
         {
             OnConnectionError = _ => onConnectionError?.Invoke(),
+            KeepAliveInterval = KeepAliveInterval,
         };
         _volatileConnection = connection;
         Log.Info("[TAVNET] New connection");

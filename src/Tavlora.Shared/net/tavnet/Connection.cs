@@ -56,6 +56,15 @@ public sealed class Connection
     /// <summary>Called with the packet bytes of every frame read, on the listening thread.</summary>
     public Action<Connection, byte[]> OnMessageReceived { get; }
 
+    /// <summary>
+    /// How long the connection may have written nothing before it writes a keep-alive, which the relay answers with
+    /// nothing: a device with nothing to say (a TV that only listens, a player thinking for long) is not taken for gone.
+    /// </summary>
+    public TimeSpan KeepAliveInterval { get; set; } = DefaultKeepAliveInterval;
+
+    /// <summary>The keep-alive interval of a new connection: well inside the relay's idle limit.</summary>
+    public static readonly TimeSpan DefaultKeepAliveInterval = TimeSpan.FromMinutes(1);
+
     /// <summary>Called on the send thread when a write fails, before the connection disconnects.</summary>
     public Action<Connection>? OnConnectionError { get; set; }
 
@@ -206,15 +215,25 @@ public sealed class Connection
     {
         try
         {
+            // The time slept since the last write: the send thread's own measure of how long it has been quiet.
+            var quiet = TimeSpan.Zero;
             while (_outgoingQueue is { } queue)
             {
                 if (queue.TryDequeue(out var packet))
                 {
                     stream.Write(Protocol.Frame(packet));
+                    quiet = TimeSpan.Zero;
                     continue;
+                }
+                // The keep-alive is written straight away: never held for an acknowledgement, for none comes.
+                if (quiet >= KeepAliveInterval)
+                {
+                    stream.Write(Protocol.Frame(new ToServer_KeepAlive()));
+                    quiet = TimeSpan.Zero;
                 }
                 stream.Flush();
                 Thread.Sleep(SendPauseMs);
+                quiet += TimeSpan.FromMilliseconds(SendPauseMs);
             }
         }
         catch (Exception failure)

@@ -7,6 +7,7 @@ public enum PacketType : ushort
     ToServer_LeaveRoom = 1,
     ToServer_SendMessage = 2,
     ToServer_ConnectionPause = 3,
+    ToServer_KeepAlive = 4,
     ToServer_QueryRoom = 6,
     ToClient_Stablished = 8,
     ToClient_ReceiveMessage = 9,

@@ -65,6 +65,7 @@ public static class Protocol
         PacketType.ToServer_LeaveRoom => new ToServer_LeaveRoom(),
         PacketType.ToServer_SendMessage => new ToServer_SendMessage(),
         PacketType.ToServer_ConnectionPause => new ToServer_ConnectionPause(),
+        PacketType.ToServer_KeepAlive => new ToServer_KeepAlive(),
         PacketType.ToServer_QueryRoom => new ToServer_QueryRoom(),
         PacketType.ToClient_Stablished => new ToClient_Stablished(),
         PacketType.ToClient_ReceiveMessage => new ToClient_ReceiveMessage(),

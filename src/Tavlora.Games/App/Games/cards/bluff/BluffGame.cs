@@ -153,8 +153,8 @@ public static class BluffGame
         }
 
         // The buttons, the badges (every player's cards), the pile and the last call laid face down, the own pick and hand.
-        var call = game.Widget(kCallButton, new ButtonWidget(), b => Label(b, kCallKey, BluffTemplates.CallButton));
-        var challenge = game.Widget(kChallengeButton, new ButtonWidget(), b => Label(b, kChallengeKey, BluffTemplates.Button));
+        var call = game.Widget(kCallButton, new Kit.FittedButtonWidget(), b => Label(b, kCallKey, BluffTemplates.CallButton));
+        var challenge = game.Widget(kChallengeButton, new Kit.FittedButtonWidget(), b => Label(b, kChallengeKey, BluffTemplates.Button));
         var selected = game.Widget(kSelectedWidget, BluffTemplates.SelectedWidget(), b =>
         {
             RulesGameBuilder.FromVariable(b, nameof(DuvidoSelectedCardsWidget.lastCard), kLastCard);

@@ -294,12 +294,13 @@ public static class ClimbingGame
             game.Pieces(card, title, 1, (nameof(ClimbingCardPresenter.suit), 0), (nameof(ClimbingCardPresenter.rank), rank), (nameof(ClimbingCardPresenter.special), special));
 
         // Widgets and popups.
-        var play = game.Widget(kPlayButton, new ButtonWidget(), b => Label(b, "climbing_play"));
-        var pass = game.Widget(kPassButton, new ButtonWidget(), b => Label(b, "climbing_pass"));
-        var call = game.Widget(kCallButton, new ButtonWidget(), b => Label(b, "climbing_call"));
+        var play = game.Widget(kPlayButton, new Kit.FittedButtonWidget(), b => Label(b, "climbing_play"));
+        var pass = game.Widget(kPassButton, new Kit.FittedButtonWidget(), b => Label(b, "climbing_pass"));
+        var call = game.Widget(kCallButton, new Kit.FittedButtonWidget(), b => Label(b, "climbing_call"));
         var wish = game.Widget(kWishWidget, ClimbingTemplates.WishWidget(), b => RulesGameBuilder.FromVariable(b, nameof(WishWidgetTichu.WishCard), kWish));
-        var scoreA = game.Widget("ScoreA", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kScoreA));
-        var scoreB = game.Widget("ScoreB", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kScoreB));
+        // The teams' scores name their team, not the phone's player.
+        var scoreA = game.Widget("ScoreA", new Kit.CaptionedCounterWidget { caption = new LocalizedString("id_team", "A") }, b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kScoreA));
+        var scoreB = game.Widget("ScoreB", new Kit.CaptionedCounterWidget { caption = new LocalizedString("id_team", "B") }, b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kScoreB));
         // The wish's hexagons: the ranks 2 to 14, labelled as the wish widget shows them.
         var selector = game.Widget(kWishSelector, new HexagonSelectorButtons(), b =>
         {

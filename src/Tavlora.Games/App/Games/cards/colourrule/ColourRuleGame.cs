@@ -132,9 +132,9 @@ public static class ColourRuleGame
         }
 
         // Widgets.
-        var toPalette = game.Widget(kPaletteButton, new ButtonWidget(), b => Label(b, "red7_to_palette"));
-        var toCanvas = game.Widget(kCanvasButton, new ButtonWidget(), b => Label(b, "red7_to_canvas"));
-        var done = game.Widget(kDone, new ButtonWidget(), b => Label(b, "red7_done"));
+        var toPalette = game.Widget(kPaletteButton, new Kit.FittedButtonWidget(), b => Label(b, "red7_to_palette"));
+        var toCanvas = game.Widget(kCanvasButton, new Kit.FittedButtonWidget(), b => Label(b, "red7_to_canvas"));
+        var done = game.Widget(kDone, new Kit.FittedButtonWidget(), b => Label(b, "red7_done"));
         var canvasRule = game.Widget(kCanvasRule, ColourRuleTemplates.CanvasReference());
         var rules = game.Widget(kRules, ColourRuleTemplates.RuleReference());
         var highlight = game.Widget(kHighlight, ColourRuleTemplates.Highlight());

@@ -279,10 +279,11 @@ public static class GemsGame
         game.Pieces(card, "Steal", StealCards, (kKind, kSteal), (kScoreField, 0));
 
         // Buttons, counters and the popups (one of each per player).
-        var mineButton = game.Widget(kMineButton, new ButtonWidget(), b => Label(b, "quartz_mine"));
-        var storeButton = game.Widget(kStoreButton, new ButtonWidget(), b => Label(b, "quartz_store"));
+        var mineButton = game.Widget(kMineButton, new Kit.FittedButtonWidget(), b => Label(b, "quartz_mine"));
+        var storeButton = game.Widget(kStoreButton, new Kit.FittedButtonWidget(), b => Label(b, "quartz_store"));
         var score = game.Widget("Score", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kScore, SourceScope.Player));
-        var uranium = game.Widget("Uranium", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kUraniumCount));
+        // The mine's uranium count says what it counts, not whose it is: it is no player's.
+        var uranium = game.Widget("Uranium", new Kit.CaptionedCounterWidget { caption = new LocalizedString(kUraniumTitle) }, b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kUraniumCount));
         var choicePopup = game.Widget(kChoicePopup, GemsTemplates.ChoicePopup(),
             b => RulesGameBuilder.Constant(b, nameof(Quartz_MayIHelpPopup.MayIHelpPool), choice, typeof(ListPoolBlock)));
         var oneCardPopup = game.Widget(kOneCardPopup, GemsTemplates.OneCardPopup(),

@@ -24,7 +24,7 @@ public static class GemsTemplates
     public static readonly Color ConfirmButton = Color.FromBytes(220, 150, 40);
     public static readonly Color ColumnPlate = Color.FromBytes(80, 66, 100);
 
-    /// <summary>The steal popup's banner colours: [0] the first two banner pieces and the title tints, [1] the others; in each, steal then counter-steal.</summary>
+    /// <summary>The steal popup's banner colours: [0] the first two banner pieces, [1] the others; in each, steal then counter-steal.</summary>
     public static readonly Color[][] BannerColours =
     [
         [Color.FromBytes(200, 60, 60), Color.FromBytes(60, 120, 210)],
@@ -153,14 +153,15 @@ public static class GemsTemplates
         popup.subTitleComponent = FireworksTemplates.Text(root, "Subtitle", new Vector2(0.18f, 0.745f), new Vector2(0.96f, 0.785f));
         popup.collumns = Columns(root, "Collumns", new Vector2(0.04f, 0.52f), new Vector2(0.96f, 0.73f), hideSave: true);
         var previews = FireworksTemplates.Box(root, "Previews", new Vector2(0.2f, 0.33f), new Vector2(0.8f, 0.51f));
-        popup.firstQuestionMark = Sign(previews, "FirstQuestion", "?", new Vector2(0.05f, 0.3f), new Vector2(0.4f, 1f));
+        // Each question mark lies over its preview's empty plate, so an empty choice reads as one to make.
         popup.firstOption = Column(previews, "FirstOption", new Vector2(0.05f, 0f), new Vector2(0.4f, 1f), hideSave: true);
         popup.firstOption.SceneObject.SetActive(true);
+        popup.firstQuestionMark = Sign(previews, "FirstQuestion", "?", new Vector2(0.05f, 0.3f), new Vector2(0.4f, 1f));
         popup.crossIcon = Sign(previews, "Cross", "+", new Vector2(0.4f, 0.3f), new Vector2(0.6f, 1f));
         popup.secondOptionSlot = FireworksTemplates.Picture(previews, "SecondSlot", Row, new Vector2(0.6f, 0f), new Vector2(0.95f, 1f)).SceneObject;
-        popup.secondQuestionMark = Sign(previews, "SecondQuestion", "?", new Vector2(0.6f, 0.3f), new Vector2(0.95f, 1f));
         popup.secondOption = Column(previews, "SecondOption", new Vector2(0.6f, 0f), new Vector2(0.95f, 1f), hideSave: true);
         popup.secondOption.SceneObject.SetActive(true);
+        popup.secondQuestionMark = Sign(previews, "SecondQuestion", "?", new Vector2(0.6f, 0.3f), new Vector2(0.95f, 1f));
         popup.actionDescription = FireworksTemplates.Text(root, "Description", new Vector2(0.05f, 0.27f), new Vector2(0.95f, 0.32f));
         popup.contextualButton = FireworksTemplates.Button(root, "Take", ConfirmButton, new Vector2(0.3f, 0.2f), new Vector2(0.7f, 0.26f), "quartz_take");
         popup.declineButton = FireworksTemplates.Button(root, "Decline", Row, new Vector2(0.25f, 0.2f), new Vector2(0.75f, 0.26f), "quartz_take_nothing");

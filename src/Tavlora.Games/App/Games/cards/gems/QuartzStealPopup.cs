@@ -43,7 +43,7 @@ public class QuartzStealPopup : QuartzBasePopup
     public List<Sprite> charactersSprites = [];
     public List<Image> bannersHolders = [];
 
-    /// <summary>[0] for banner pieces 0 and 1 and the title tints, [1] for the others; in each, [0] steal and [1] counter-steal.</summary>
+    /// <summary>[0] for banner pieces 0 and 1, [1] for the others; in each, [0] steal and [1] counter-steal. The title and subtitle stay in their own light colour over them.</summary>
     public List<List<Color>> bannerColors = [];
 
     public ListPoolBlock? collectionBlock;
@@ -167,11 +167,6 @@ public class QuartzStealPopup : QuartzBasePopup
         {
             if (BannerColour(i < 2 ? 0 : 1, mode) is { } colour)
                 bannersHolders[i].Color = colour;
-        }
-        if (BannerColour(0, mode) is { } tint)
-        {
-            titleComponent?.TintComponent(tint);
-            subTitleComponent?.TintComponent(tint);
         }
         secondOption?.SceneObject.SetActive(!flag);
         secondOptionSlot?.SetActive(!flag);

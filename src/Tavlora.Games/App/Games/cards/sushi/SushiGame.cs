@@ -160,7 +160,8 @@ public static class SushiGame
             RulesGameBuilder.Constant(b, nameof(DraftSummary.secondSushiPool), chopsticksPick, typeof(ListPoolBlock));
         });
         var score = game.Widget("Score", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kTotalScore, SourceScope.Player));
-        var roundWidget = game.Widget("Round", new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kRound));
+        // The round's counter says what it counts, not whose it is: it is no player's.
+        var roundWidget = game.Widget("Round", new Kit.CaptionedCounterWidget { caption = new LocalizedString("id_rodada") }, b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kRound));
 
         // A badge per player with its ready mark, the puddings' counter and the belt under the hand. The player's
         // picks of the turn gather at the badge, unseen, until they are revealed; the puddings kept from the rounds

@@ -187,14 +187,16 @@ public static partial class TrickBluffGame
         }
         var played = Played(kPlayedRow);
         var tvPlayed = Played(kTvPlayed);
-        WidgetBlock Score(string title, string variable) => game.Widget(title, new AmountWidget(), b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), variable));
+        // The teams' scores name their team, not the phone's player.
+        WidgetBlock Score(string title, string variable, string team) => game.Widget(title, new Kit.CaptionedCounterWidget { caption = new LocalizedString("id_team", team) },
+            b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), variable));
 
         // The phone: the others' hands (backs) on top, the trick with the trump, the own hand, the call button; the popup over them.
         var others = game.PerPlayerStructures("OtherHands", game.PoolView("OtherHand", hand, new PoolHorizontalLayoutBlock { forceShowBack = true }), othersOnly: true);
         var table = game.PlayerTable("Table",
-            game.Place(Score("ScoreA", kScoreA), -0.25f, 0.465f, 0.3f, 0.04f),
+            game.Place(Score("ScoreA", kScoreA, "A"), -0.25f, 0.465f, 0.3f, 0.04f),
             // Between the shell's round chat button and its menu button in the right corner.
-            game.Place(Score("ScoreB", kScoreB), 0.215f, 0.465f, 0.23f, 0.04f),
+            game.Place(Score("ScoreB", kScoreB, "B"), 0.215f, 0.465f, 0.23f, 0.04f),
             game.Place(others, 0f, 0.3f, 0.96f, 0.2f),
             game.Place(pool, 0f, 0.06f, 0.9f, 0.17f),
             game.Place(played, 0f, -0.085f, 0.96f, 0.08f),
@@ -202,8 +204,8 @@ public static partial class TrickBluffGame
             game.Place(call, 0f, -0.41f, 0.5f, 0.06f),
             game.Place(popup, 0f, 0.1f, 0.86f, 0.4f));
         var tv = game.TvTable("TvTable",
-            game.Place(Score("TvScoreA", kScoreA), -0.2f, 0.44f, 0.2f, 0.06f),
-            game.Place(Score("TvScoreB", kScoreB), 0.2f, 0.44f, 0.2f, 0.06f),
+            game.Place(Score("TvScoreA", kScoreA, "A"), -0.2f, 0.44f, 0.2f, 0.06f),
+            game.Place(Score("TvScoreB", kScoreB, "B"), 0.2f, 0.44f, 0.2f, 0.06f),
             game.Place(tvPool, 0f, 0.12f, 0.5f, 0.36f),
             game.Place(tvPlayed, 0f, -0.3f, 0.96f, 0.22f));
         game.Displays(table, tv, TrickBluffTemplates.Felt);

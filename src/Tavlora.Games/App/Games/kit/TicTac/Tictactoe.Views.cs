@@ -84,6 +84,41 @@ public partial class Tictactoe
         }
     }
 
+    /// <summary>The person's mark chosen by a tap, for the next tapped tile; none while none is chosen.</summary>
+    public TictactoeMark? chosenMark;
+
+    /// <summary>Chooses <paramref name="mark"/> for the next tapped tile (none: lets the chosen one go); the chosen mark stands raised.</summary>
+    public void Choose(TictactoeMark? mark)
+    {
+        if (chosenMark is { IsDestroyed: false } before && !ReferenceEquals(before, mark))
+            before.Transform.LocalScale = Vector3.One;
+        chosenMark = mark;
+        if (mark != null)
+        {
+            mark.Transform.LocalScale = Vector3.One * kChosenScale;
+            mark.onDragAnim?.ResetPlay();
+        }
+    }
+
+    /// <summary>How much larger a chosen mark stands than at rest.</summary>
+    public const float kChosenScale = 1.25f;
+
+    /// <summary>
+    /// A tap on a tile on the person's turn: the chosen mark goes there when it may; without a chosen mark, the
+    /// person's smallest mark at home that may go there. A tile no mark of theirs may take changes nothing.
+    /// </summary>
+    public void TapTile(TictactoeTile tile)
+    {
+        var mine = markTemplates.Where(m => m.AtHome && m.CanPlay(m.ownerId)).ToList();
+        var mark = chosenMark is { } chosen && mine.Contains(chosen)
+            ? (chosen.MayCover(tile) ? chosen : null)
+            : mine.Where(m => m.MayCover(tile)).OrderBy(m => m.markTier).ThenBy(m => m.markIndex).FirstOrDefault();
+        if (mark == null)
+            return;
+        Choose(null);
+        mark.PlayOn(tile);
+    }
+
     private string OtherPlayerId() => playerIds.FirstOrDefault(id => !string.Equals(id, localPlayerId, StringComparison.Ordinal)) ?? string.Empty;
 
     public void VisualSetup()
@@ -214,16 +249,25 @@ public partial class Tictactoe
         });
 }
 
-/// <summary>One tile of the board: its top tier and mark, as the state has them.</summary>
-public sealed class TictactoeTile : Behaviour
+/// <summary>One tile of the board: its top tier and mark, as the state has them; a tap on it plays there (see <see cref="Tictactoe.TapTile"/>).</summary>
+public sealed class TictactoeTile : Behaviour, IPointerClickHandler
 {
+    private Tictactoe? _game;
+
     public int tileIndex;
     public Tictactoe.State? state;
     public int currentCellTier = -1;
     public Tictactoe.MarkType currentMark = Tictactoe.MarkType.Empty;
 
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (!eventData.IsDragging)
+            _game?.TapTile(this);
+    }
+
     public void Setup(Tictactoe tictactoe)
     {
+        _game = tictactoe;
         if (tictactoe.state is not Tictactoe.State s || tileIndex < 0 || tileIndex >= s.tiles.Count)
             return;
         state = s;

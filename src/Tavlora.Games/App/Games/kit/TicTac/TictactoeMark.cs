@@ -11,10 +11,10 @@ namespace Tavlora.Games.App.Games.Kit.TicTac;
 
 /// <summary>
 /// One mark: at home, draggable by its player on their turn; dropped on a tile it may cover, it is committed as
-/// a move. The other player's moves bring their marks onto the board on the presenter of the player now to move,
+/// a move. A tap chooses it instead, for the next tapped tile (see <see cref="Tictactoe.TapTile"/>). The other player's moves bring their marks onto the board on the presenter of the player now to move,
 /// and every move brings its mark onto the board of a watcher's presenter (the TV).
 /// </summary>
-public sealed class TictactoeMark : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class TictactoeMark : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
 {
     public BoxCollider? col;
     public SpriteRenderer? spriteRenderer;
@@ -96,8 +96,35 @@ public sealed class TictactoeMark : Behaviour, IBeginDragHandler, IDragHandler, 
         && string.Equals(state.currentPlayerId.Get(), id, StringComparison.Ordinal)
         && string.Equals(ownerId, localId, StringComparison.Ordinal);
 
+    /// <summary>Still at home, not yet played: a mark its player may still move onto the board.</summary>
+    public bool AtHome => !foundTarget && state != null && markIndex < state.markInstances.Count && !state.markInstances[markIndex].Used;
+
+    /// <summary>Whether this mark may go onto <paramref name="tile"/>: an empty tile, or the other player's mark of a lower tier.</summary>
+    public bool MayCover(TictactoeTile tile) => tile.currentMark != markType && tile.currentCellTier < markTier;
+
+    /// <summary>A tap on the person's own mark at home, on their turn, chooses it for the next tapped tile; a second tap lets it go.</summary>
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (game == null || eventData.IsDragging || !AtHome || !CanPlay(ownerId))
+            return;
+        game.Choose(ReferenceEquals(game.chosenMark, this) ? null : this);
+    }
+
+    /// <summary>Plays this mark onto <paramref name="tile"/> as a drop there would: it goes to the tile and the move is committed.</summary>
+    public void PlayOn(TictactoeTile tile)
+    {
+        if (game == null)
+            return;
+        targetPosition = GetTargetPosition(tile.Transform);
+        foundTarget = true;
+        targetTileIndex = tile.tileIndex;
+        GoToTarget();
+        game.Commit(new Tictactoe.Play(targetTileIndex, markIndex, markTier));
+    }
+
     public void OnBeginDrag(PointerEventData eventData)
     {
+        game?.Choose(null);
         _dragging = true;
         Follow(eventData);
     }

@@ -228,11 +228,13 @@ public static class BlenderGame
         }
 
         // The buttons: put into a blender, blend it, and (in the durian's popup) empty it.
-        // The buttons inside the blenders are glass over the jugs.
+        // The buttons inside the blenders are glass over the jugs. Each is greyed while the rules would refuse it (a
+        // blend without a juice's fruits, a put with nothing in hand), so a tap that cannot play is not offered.
         WidgetBlock Button(string title, string key, Color colour) => game.Widget(title, new FacesButton(), b =>
         {
             RulesGameBuilder.Constant(b, nameof(ButtonWidget.buttonText), new LocalizedString(key), typeof(LocalizedString));
             RulesGameBuilder.Constant(b, nameof(ButtonWidget.buttonColor), colour, typeof(Color));
+            RulesGameBuilder.Constant(b, nameof(ButtonWidget.autoDisable), true, typeof(bool));
         });
         var put1 = Button(kPut1, "blender_put", BlenderTemplates.Glass);
         var put2 = Button(kPut2, "blender_put", BlenderTemplates.Glass);

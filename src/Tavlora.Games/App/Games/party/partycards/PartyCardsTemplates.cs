@@ -27,9 +27,15 @@ public static class PartyCardsTemplates
         card.colorBgImage = FireworksTemplates.Picture(root, "Band", new Color(0f, 0f, 0f, 0f), new Vector2(0f, 0.78f), Vector2.One);
         card.header = FireworksTemplates.Text(root, "Header", new Vector2(0.05f, 0.8f), new Vector2(0.95f, 0.98f));
         card.text = FireworksTemplates.Text(root, "Text", new Vector2(0.06f, 0.05f), new Vector2(0.94f, 0.74f));
-        if (card.text.textMesh is { } mesh)
-            mesh.Wrap = false;
-        card.text.textStyle = new AppText(AppTextEnum.labelSmall) { reduceSizeIfNeeded = false };
+        // A long message wraps onto more lines in the middle of the card, shrunk only when even so it would not fit.
+        card.text.textStyle = new AppText(AppTextEnum.labelSmall)
+        {
+            overrideAlignment = true,
+            o_alignment = AppTextAlignment.Center,
+            overrideWrapping = true,
+            o_wrapping = TextWrapRule.MultiLine,
+            reduceSizeIfNeeded = true,
+        };
         card.text.hasCustomColor = false;
         if (card.header.textMesh is { } top)
         {

@@ -103,7 +103,7 @@ public class ZADIV_TV_Message : WidgetPresenter
         var half = TransitionDuration * 0.5f;
         percent = 0f;
         invertAlpha = -1f;
-        totalWidth = text?.textMesh?.PreferredWidth ?? 0f;
+        totalWidth = text?.TextWidth ?? 0f;
         var change = TweenRunner.Main.Sequence();
         if (!string.IsNullOrWhiteSpace(text?.GetText()))
             change.Append(TweenRunner.Main.To(() => percent, DrawWipe, 1f, half).SetEase(Ease.InSine));
@@ -114,12 +114,18 @@ public class ZADIV_TV_Message : WidgetPresenter
             header?.SceneObject.SetActive(false);
             var colour = _color.color;
             ShowText(message, IsWhite(colour) ? new Color(0f, 0f, 0f, 0f) : colour);
-            totalWidth = text?.textMesh?.PreferredWidth ?? 0f;
-            header?.SetTextNotLocalized(headerMessage);
+            totalWidth = text?.TextWidth ?? 0f;
+            // The header arrives as its text's key, like the message.
+            header?.SetText(new LocalizedString(headerMessage));
             ColourBackgrounds();
         });
         change.Append(TweenRunner.Main.To(() => percent, DrawWipe, 1f, half).SetEase(Ease.OutSine));
-        change.AppendCallback(() => sequence = null);
+        change.AppendCallback(() =>
+        {
+            // Wiped in, the message shows whole: no character is left faded past the front's end.
+            percent = float.PositiveInfinity;
+            sequence = null;
+        });
         sequence = change;
     }
 

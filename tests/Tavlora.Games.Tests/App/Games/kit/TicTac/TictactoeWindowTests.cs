@@ -52,4 +52,40 @@ public sealed class TictactoeWindowTests
         CodeGameWindow.AssertColour(pixels, CodeGameWindow.Pixel(Tictactoe.TilePlace(answered) + (me.localPlayerIndex == 0 ? new Vector3(band, 0f, 0f) : Vector3.Zero)),
             me.playerColors[me.localPlayerIndex == 0 ? 1 : 0], "the bot's mark on its tile");
     }
+
+    [Fact]
+    public void A_tap_on_a_free_tile_plays_the_persons_smallest_mark_there_and_a_tapped_mark_goes_to_the_next_tapped_tile()
+    {
+        using var window = CodeGameWindow.Start(CodeGameDefinitions.Tictactoe, 7, "me", "bot");
+        var me = (Tictactoe)window.Presenter("me")!;
+        var state = (Tictactoe.State)me.state!;
+        var myMark = me.localPlayerIndex == 0 ? Tictactoe.MarkType.X : Tictactoe.MarkType.O;
+        var myColour = me.playerColors[me.localPlayerIndex == 0 ? 0 : 1];
+        // Where a mark of the tier shows its colour on a tile: the middle of an X, the band of an O.
+        Vector3 Inked(int tier) => me.localPlayerIndex == 0 ? Vector3.Zero : new Vector3(0.83f * Tictactoe.kMarkSizes[tier] / 2f, 0f, 0f);
+        window.FramesUntil(() => state.currentPlayerId.Get() == "me" && window.Controller.rpcHandler!.QueueCount == 0, "the person's turn");
+
+        // A tap on a free tile: the smallest mark goes there.
+        var free = Enumerable.Range(0, Tictactoe.kTileCount).First(t => state.tiles[t].mark.Get() == Tictactoe.MarkType.Empty);
+        window.Tap(Tictactoe.TilePlace(free));
+        window.FramesUntil(() => state.tiles[free].mark.Get() == myMark, "the tapped tile played", 300);
+        Assert.Equal(0, state.tiles[free].markTier.Get());
+        window.Frames(30);
+        CodeGameWindow.AssertColour(window.Draw(), CodeGameWindow.Pixel(Tictactoe.TilePlace(free) + Inked(0)), myColour, "the mark played on the tapped tile");
+
+        // The bot answers; a tap on the person's largest mark chooses it, and the next tapped tile takes that one.
+        window.FramesUntil(() => state.currentPlayerId.Get() == "me" && window.Controller.rpcHandler!.QueueCount == 0
+            && state.tiles.Count(t => t.mark.Get() != Tictactoe.MarkType.Empty) == 2, "the bot's answer", 600);
+        window.Frames(60);
+        var slot = 6;
+        window.Tap(Tictactoe.MarkHome(slot, own: true));
+        window.FramesUntil(() => ReferenceEquals(me.chosenMark, me.markTemplates[slot]), "the mark chosen", 120);
+        var target = Enumerable.Range(0, Tictactoe.kTileCount).First(t => state.tiles[t].mark.Get() != myMark && state.tiles[t].markTier.Get() < 2);
+        window.Tap(Tictactoe.TilePlace(target));
+        window.FramesUntil(() => state.tiles[target].mark.Get() == myMark, "the chosen mark played on the tapped tile", 300);
+        Assert.Equal(2, state.tiles[target].markTier.Get());
+        Assert.Null(me.chosenMark);
+        window.Frames(30);
+        CodeGameWindow.AssertColour(window.Draw(), CodeGameWindow.Pixel(Tictactoe.TilePlace(target) + Inked(2)), myColour, "the chosen mark on its tile");
+    }
 }

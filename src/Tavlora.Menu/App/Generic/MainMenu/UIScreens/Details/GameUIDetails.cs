@@ -61,6 +61,9 @@ public sealed class GameUIDetails : UIScreen
 
     public IconLabel? favButton { get; private set; }
 
+    /// <summary>The page's close button over the top of the video: the page goes as a tap beside it does.</summary>
+    public IconLabel? closeButton { get; private set; }
+
     public ScrollView? scrollView { get; private set; }
 
     public PopupBackground? popupBackground { get; private set; }
@@ -108,10 +111,13 @@ public sealed class GameUIDetails : UIScreen
         expansionsButton = root.Q<AppButton>("expansions-button");
         sellPhysicalButton = root.Q<AppButton>("physical-button");
         favButton = root.Q<IconLabel>("fav-button");
+        closeButton = root.Q<IconLabel>("close-button");
         scrollView = root.Q<ScrollView>("scroll-view");
         _publisherMarkupKey = gamePublisher?.localizationKey;
         if (favButton != null)
             this.SafeClickCallback(favButton, Favourite);
+        if (closeButton != null)
+            this.SafeClickCallback(closeButton, () => popupBackground?.Close());
         if (gamePublisher != null)
             this.SafeRegisterCustomEvent(gamePublisher, Publisher);
         if (descriptionHolder != null)

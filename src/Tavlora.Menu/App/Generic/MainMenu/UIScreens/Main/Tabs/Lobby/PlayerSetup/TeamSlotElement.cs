@@ -91,16 +91,26 @@ public sealed class TeamSlotElement : RuntimeVisualElement
     {
         if (!AppRoom.HasInstance)
             return;
-        var entries = MenuEntries(AppRoom.Instance, InviteToLobby, ShareDevice, AddBot);
+        var seat = team;
+        var entries = MenuEntries(AppRoom.Instance, InviteToLobby, ShareDevice, () => AddBot(seat));
         if (entries.Count == 0)
             return;
         AppTooltips.ShowActionTooltip(new ActionTooltipData { displayNumber = 0, callbacks = entries, targetBounds = worldBound });
     }
 
-    /// <summary>Adds a bot, which the room seats and announces; the local player is no longer ready.</summary>
-    public static void AddBot()
+    /// <summary>Adds a bot to the team with the fewest players, as <see cref="AddBot(TeamData?)"/> does without a place.</summary>
+    public static void AddBot() => AddBot(null);
+
+    /// <summary>
+    /// Adds a bot, which the room seats and announces: in <paramref name="seat"/>'s team, the place tapped, when it
+    /// has one; the local player is no longer ready.
+    /// </summary>
+    public static void AddBot(TeamData? seat)
     {
-        AppRoom.Instance.AddPlayer(PlayerData.CreateBot(), true);
+        var bot = PlayerData.CreateBot();
+        if (seat is { isSpectator: false })
+            bot.teamId = seat.id;
+        AppRoom.Instance.AddPlayer(bot, true);
         ClearLocalReadiness();
     }
 
