@@ -172,6 +172,7 @@ public sealed partial class TextKeyTests
         new("bb_skill_*", "the burger game's pets' skills", () => BurgerGame.Pets.Select(p => "bb_skill_" + p.Skill)),
         new("partycards_card_*", "the party cards", () => PartyCardsGame.Cards.Select((_, i) => "partycards_card_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))),
         new("partycards_header_*", "the party cards' kinds", () => PartyCardsGame.Cards.Select(c => "partycards_header_" + c.Kind)),
+        new("shedding_refused_*", "the suits as the shedding rules name them", () => new[] { "clubs", "diamonds", "spades", "hearts" }.Select(s => "shedding_refused_" + s)),
         new("trickbluff_call_*", "the worths a call raises the hand to", () => TrickBluffGame.Worths.Skip(1).Select(w => "trickbluff_call_" + w.ToString(System.Globalization.CultureInfo.InvariantCulture))),
     ];
 

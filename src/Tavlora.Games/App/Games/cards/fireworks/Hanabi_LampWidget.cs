@@ -38,8 +38,8 @@ public class Hanabi_LampWidget : ClickableWidget
 
     public float glowSpeed;
     public bool state;
-    // In tenth-of-a-second steps, so lamps left on the table let an idle window idle.
-    private readonly Tavlora.Engine.Loop.SlowSteps _steps = new(0.1f);
+    // In fifth-of-a-second steps, longer than an idle frame, so lamps left on the table let an idle window idle.
+    private readonly Tavlora.Engine.Loop.SlowSteps _steps = new(0.2f);
     public Sequence? bounceTween;
     private Sequence? _fade;
 

@@ -211,7 +211,7 @@ public sealed class SheddingWindowTests
         window.FramesUntil(() => window.On(() => line.hintKey) == "shedding_refused_clubs", "the refusal's hint", 600);
         Assert.Contains(window.On(() => Card(c, 3, 8)), window.On(() => Pool(c, SheddingGame.kHand, "me")));
         window.FramesUntil(() => TableAtRest(window), "every card at rest");
-        var lineArea = Area(window, window.On(() => line.textLabel!.SceneObject));
+        var lineArea = window.Area(window.On(() => line.textLabel!.SceneObject));
         var read = ScreenText.Read(window.Draw(), lineArea, line: true);
         Assert.True(ScreenText.Holds(read, "Not that one: play a club or the same rank."), "the hint reads \"" + read + "\"");
 
