@@ -27,6 +27,9 @@ public sealed class RecordsService : IAsyncDisposable
     /// <summary>The store behind the endpoint (what an operator writes directly).</summary>
     public SqliteRecordStore Store { get; private set; } = null!;
 
+    /// <summary>The file the store keeps its records in (what another writer of that file opens).</summary>
+    public string StorePath => Path.Combine(_folder, "records.db");
+
     public HttpClient Http { get; private set; } = null!;
 
     /// <summary>
@@ -37,7 +40,7 @@ public sealed class RecordsService : IAsyncDisposable
     public static async Task<RecordsService> StartAsync(TimeProvider? time = null, System.Net.IPAddress? address = null)
     {
         var service = new RecordsService();
-        service.Store = new SqliteRecordStore(Path.Combine(service._folder, "records.db"));
+        service.Store = new SqliteRecordStore(service.StorePath);
         var identity = IdentityService.Open(Path.Combine(service._folder, "identity.db"));
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://" + (address?.ToString() ?? "127.0.0.1") + ":0");
