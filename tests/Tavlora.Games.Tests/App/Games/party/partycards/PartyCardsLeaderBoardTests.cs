@@ -75,15 +75,7 @@ public sealed class PartyCardsLeaderBoardTests
         var end = new TappedEnd();
         host.Run(() => GameEndingRoutine.Services = end);
         var ids = match.Devices.Select(d => d.Player.id!).ToArray();
-        var once = new ActOnce();
-        match.PlayUntil(() => Enumerable.Range(0, ids.Length).All(d => match.On(d, c => !c.GameRunning)), (device, c) =>
-        {
-            if (Text(c, PartyCardsGame.kCurrent) != ids[device] || !once.May(device, c, ids[device], State(c)))
-                return false;
-            once.Acted(device, c, ids[device], State(c));
-            Own<ZADIV_Button>(c, PartyCardsGame.kDoneButton, ids[device]).OnClicked();
-            return true;
-        }, "the empty deck on every device", TimeSpan.FromMinutes(4));
+        PlayDeckOut(match, ids, "the empty deck on every device", TimeSpan.FromMinutes(4));
         var done = match.On(0, c => c.playerDatas.ToDictionary(p => p.id!, p => Convert.ToUInt64(p.GetValue<object>(PartyCardsGame.kDone), System.Globalization.CultureInfo.InvariantCulture)));
 
         // Six entries go at once; the service refuses the seventh and eighth as too many for the minute, and the host
