@@ -311,6 +311,41 @@ public sealed class RecordsAccessTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_guests_tag_another_writer_hands_on_between_the_moves_read_and_its_write_stays_with_its_new_holder()
+    {
+        var code = Tavlora.Core.Account.UserTag.GetTag(_alice, 4);
+        Assert.True(await _asAlice.PutItemIfAbsent(Item("userTag#LATE", code, "\"username\":\"LATE\",\"tag\":\"" + code + "\",\"userId\":\"" + _alice + "\"")));
+
+        // Another writer of the store's file holds its write lock: the move reads the guest's tag, then waits for its turn to write.
+        using var other = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + _service.StorePath);
+        other.Open();
+        using var held = other.BeginTransaction(deferred: false);
+        var move = _asBob.MoveGuestTag("late", _aliceToken);
+        var writers = typeof(Tavlora.Server.Records.SqliteRecordStore).GetField("_writeGate", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(_service.Store)!;
+        var waiting = System.Diagnostics.Stopwatch.StartNew();
+        while (Monitor.TryEnter(writers))
+        {
+            Monitor.Exit(writers);
+            Assert.True(waiting.Elapsed < TimeSpan.FromSeconds(20), "the move never came to write");
+            Assert.False(move.IsCompleted, "the move ended before it wrote");
+            await Task.Delay(5);
+        }
+
+        // Meanwhile the guest's tag passed to someone else; the move, writing now, finds that and leaves it.
+        using (var write = other.CreateCommand())
+        {
+            write.Transaction = held;
+            write.CommandText = "UPDATE items SET body = $body WHERE tbl = 'Tavlora-prod' AND pk = 'userTag#LATE' AND sk = $sk";
+            write.Parameters.AddWithValue("$body", Item("userTag#LATE", code, "\"username\":\"LATE\",\"tag\":\"" + code + "\",\"userId\":\"someone-else\""));
+            write.Parameters.AddWithValue("$sk", code);
+            Assert.Equal(1, write.ExecuteNonQuery());
+        }
+        held.Commit();
+        Assert.Null(await move);
+        Assert.Equal("someone-else", (string?)JObject.Parse(Stored("userTag#LATE", code)!)["userId"]);
+    }
+
+    [Fact]
     public async Task A_device_record_changes_for_each_user_only_itself_and_is_never_listed()
     {
         string Device(string last, params string[] users) =>

@@ -27,17 +27,21 @@ public sealed class RecordsService : IAsyncDisposable
     /// <summary>The store behind the endpoint (what an operator writes directly).</summary>
     public SqliteRecordStore Store { get; private set; } = null!;
 
+    /// <summary>The file the store keeps its records in (what another writer of that file opens).</summary>
+    public string StorePath => Path.Combine(_folder, "records.db");
+
     public HttpClient Http { get; private set; } = null!;
 
     /// <summary>
     /// Starts the service; its limits on how often a user writes go by <paramref name="time"/> (none: the real time).
     /// With <paramref name="address"/>, it serves there and its clients come from there, as devices of one network
     /// beyond loopback do.
+    /// With <paramref name="seeded"/>, the store starts with the items the services ship (the catalogue, the configuration).
     /// </summary>
-    public static async Task<RecordsService> StartAsync(TimeProvider? time = null, System.Net.IPAddress? address = null)
+    public static async Task<RecordsService> StartAsync(TimeProvider? time = null, System.Net.IPAddress? address = null, bool seeded = false)
     {
         var service = new RecordsService();
-        service.Store = new SqliteRecordStore(Path.Combine(service._folder, "records.db"));
+        service.Store = seeded ? SqliteRecordStore.OpenSeeded(service.StorePath) : new SqliteRecordStore(service.StorePath);
         var identity = IdentityService.Open(Path.Combine(service._folder, "identity.db"));
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://" + (address?.ToString() ?? "127.0.0.1") + ":0");

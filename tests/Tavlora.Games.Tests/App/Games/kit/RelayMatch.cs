@@ -64,6 +64,14 @@ internal sealed class RelayMatch : IDisposable
         Start(definition, devices, playing, bots, digest, tv, teams);
 
     /// <summary>
+    /// As the one above, each device first made the device of an account by <paramref name="signIn"/> (given its
+    /// place), before it joins the room: its person's record in the match carries the account's user id.
+    /// </summary>
+    public static RelayMatch StartRules(Func<GameGraphs> definition, string[] devices, string[] bots, Func<GameController, string?> digest,
+        Func<string[], List<TeamData>> teams, Action<int, RoomDevice> signIn) =>
+        Start(_ => definition(), devices, devices, bots, digest, false, teams, seatsPlayedByBots: false, mirrorHost: false, signIn);
+
+    /// <summary>
     /// A rules game whose definition each device makes with <paramref name="definitionOn"/> (read on the device's loop),
     /// its teams made by <paramref name="teams"/> when given; every seat is played by a bot, that of the host's person
     /// too, and every device shows the host's person's table (as the second screen of one player does) while the host's
@@ -78,10 +86,12 @@ internal sealed class RelayMatch : IDisposable
         Start(_ => definition(), devices, playing, bots, rulesDigest, tv, teams, seatsPlayedByBots: false, mirrorHost: false);
 
     private static RelayMatch Start(Func<RoomDevice, GameGraphs> definition, string[] devices, string[] playing, string[] bots, Func<GameController, string?>? rulesDigest,
-        bool tv, Func<string[], List<TeamData>>? teams, bool seatsPlayedByBots, bool mirrorHost)
+        bool tv, Func<string[], List<TeamData>>? teams, bool seatsPlayedByBots, bool mirrorHost, Action<int, RoomDevice>? signIn = null)
     {
         var harness = RoomHarness.Start();
         var roomDevices = devices.Select(harness.AddDevice).ToArray();
+        for (var i = 0; signIn != null && i < roomDevices.Length; i++)
+            signIn(i, roomDevices[i]);
         // A first try that fails on a loaded machine is made again.
         Assert.True(harness.Run(roomDevices[0], () => roomDevices[0].Connection.CreateRoom()) || harness.Run(roomDevices[0], () => roomDevices[0].Connection.CreateRoom()),
             "the host's room was not made");
@@ -118,7 +128,9 @@ internal sealed class RelayMatch : IDisposable
         foreach (var player in snapshot.playerDatas)
         {
             player.isBot = seatsPlayedByBots || botIds.Contains(player.id);
-            player.nickname = roomDevices.FirstOrDefault(d => d.Player.id == player.id)?.Player.nickname ?? player.id;
+            var person = roomDevices.FirstOrDefault(d => d.Player.id == player.id)?.Player;
+            player.nickname = person?.nickname ?? player.id;
+            player.userId = person?.userId;
         }
         var match = new RelayMatch(harness, definition, snapshot, rulesDigest) { _shownPlayer = mirrorHost ? roomDevices[0].Player.id : null };
         foreach (var device in roomDevices)

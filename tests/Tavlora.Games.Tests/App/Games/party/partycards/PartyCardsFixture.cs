@@ -4,6 +4,7 @@ using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Games.App.Games.Party.PartyCards;
+using Tavlora.Games.Tests.App.Games.Kit;
 
 namespace Tavlora.Games.Tests.App.Games.Party.PartyCards;
 
@@ -41,4 +42,21 @@ internal static class PartyCardsFixture
 
     public static T Own<T>(GameController device, string block, string player) where T : VisualPresenter =>
         Views<T>(device, block).First(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == player);
+
+    /// <summary>
+    /// Each device's person (<paramref name="ids"/>, by device) taps done once on each card drawn for them, until the
+    /// deck is out on every device.
+    /// </summary>
+    public static void PlayDeckOut(RelayMatch match, string[] ids, string what, TimeSpan timeout)
+    {
+        var once = new ActOnce();
+        match.PlayUntil(() => Enumerable.Range(0, ids.Length).All(d => match.On(d, c => !c.GameRunning)), (device, c) =>
+        {
+            if (Text(c, PartyCardsGame.kCurrent) != ids[device] || !once.May(device, c, ids[device], State(c)))
+                return false;
+            once.Acted(device, c, ids[device], State(c));
+            Own<ZADIV_Button>(c, PartyCardsGame.kDoneButton, ids[device]).OnClicked();
+            return true;
+        }, what, timeout);
+    }
 }

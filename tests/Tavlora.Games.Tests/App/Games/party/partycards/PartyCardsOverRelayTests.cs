@@ -27,15 +27,7 @@ public sealed class PartyCardsOverRelayTests
         // A person acts once on each match it sees, and once its last action came back: acting on every delivered action
         // (a bot's, a clock's, its own tap's second) or on a match another's move changed while its own was on its way
         // would act twice on one match and fill the room with refused copies.
-        var once = new ActOnce();
-        match.PlayUntil(() => match.On(0, c => !c.GameRunning) && match.On(1, c => !c.GameRunning), (device, c) =>
-        {
-            if (Text(c, PartyCardsGame.kCurrent) != ids[device] || !once.May(device, c, ids[device], State(c)))
-                return false;
-            once.Acted(device, c, ids[device], State(c));
-            Own<ZADIV_Button>(c, PartyCardsGame.kDoneButton, ids[device]).OnClicked();
-            return true;
-        }, "the empty deck on both devices", TimeSpan.FromMinutes(3));
+        PlayDeckOut(match, ids, "the empty deck on both devices", TimeSpan.FromMinutes(3));
 
         Assert.Equal(match.On(0, State), match.On(1, State));
         Assert.Equal("20", match.On(1, c => Text(c, PartyCardsGame.kIndex)));
