@@ -12,7 +12,7 @@ namespace Tavlora.App.Tests;
 
 /// <summary>
 /// Whether the texts a display shows can be read whole: each text's ink lies inside the display and inside the small
-/// plate it is written on (a button, a tile), no panel that hides what overflows it cuts it, no control drawn after it
+/// plate it is written on (a button, a tile), off its edges, no panel that hides what overflows it cuts it, no control drawn after it
 /// lies over its box, and no word of it is cut in two by its wrapping.
 /// </summary>
 /// <remarks>
@@ -95,8 +95,8 @@ internal static class ScreenFit
                 faults.Add(quoted + " runs off the " + display.Name + "'s " + display.Width + "x" + display.Height);
             if (text.BrokenWords > 0)
                 faults.Add(quoted + " has a word broken inside by its wrapping");
-            if (text.PlateAt is { } plate && plate.Width * plate.Height <= 16f * ink.Width * ink.Height && Overlaps(ink, plate) && !Inside(ink, Grown(plate, 2f)))
-                faults.Add(quoted + " runs out of the plate it is written on at " + Show(plate));
+            if (text.PlateAt is { } plate && plate.Width * plate.Height <= 16f * ink.Width * ink.Height && Overlaps(ink, plate) && !Inside(ink, Grown(plate, -PlateMargin)))
+                faults.Add(quoted + " runs out of the plate it is written on, or onto its edge, at " + Show(plate));
 
             // Another text written over this one.
             if (drawn.Skip(i + 1).FirstOrDefault(d => d.Text != null && !Related(text.Node, d.Node) && Share(ink, d.Place) >= CoveredShare) is { } above)
@@ -126,6 +126,9 @@ internal static class ScreenFit
             draw();
         return faults;
     }
+
+    /// <summary>How far (display pixels) a text written on a small plate keeps inside its edges, which are rounded.</summary>
+    public const float PlateMargin = 3f;
 
     /// <summary>The share of a text's ink another text may lie over before the two read as one.</summary>
     public const float CoveredShare = 0.2f;
@@ -301,7 +304,7 @@ internal static class ScreenFit
                     var layout = text.CurrentLayout();
                     // Glyphs are laid out from the rectangle's top left, y downwards; the canvas counts y upwards.
                     if (Ink(layout, g => Corner(toPixels(new Rect(bounds.X + g.X, bounds.Bottom - g.Y, 0f, 0f)))) is { } ink)
-                        drawn.Add(new Drawn(Path(node), ink, node) { Text = text.Text, Box = BoxOf(ink, plate?.Place), Plate = plate?.Node, BrokenWords = layout.BrokenWords, Mask = mask });
+                        drawn.Add(new Drawn(Path(node), ink, node) { Text = text.Text, Box = BoxOf(ink, plate?.Place), Plate = plate?.Node, PlateAt = plate?.Place, BrokenWords = layout.BrokenWords, Mask = mask });
                     break;
                 case Image image when alpha * graphic.Color.A >= 0.5f:
                     var place = toPixels(bounds);

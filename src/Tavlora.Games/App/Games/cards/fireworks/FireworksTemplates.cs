@@ -112,8 +112,20 @@ public static class FireworksTemplates
         }, min, max);
         var button = plate.SceneObject.AddComponent<T>();
         if (key != null)
-            Text(plate.SceneObject, "Label", Vector2.Zero, Vector2.One).SetText(new LocalizedString(key));
+            Caption(plate.SceneObject).SetText(new LocalizedString(key));
         return button;
+    }
+
+    /// <summary>
+    /// The label of a tile or a button: one line centred on it, inside a margin of its edges, shrunk to fit, so a
+    /// long word stays on its plate.
+    /// </summary>
+    public static TextComponent Caption(SceneObject plate)
+    {
+        var label = Text(plate, "Label", new Vector2(0.08f, 0.12f), new Vector2(0.92f, 0.88f));
+        (label.textStyle.overrideAlignment, label.textStyle.o_alignment) = (true, AppTextAlignment.Center);
+        (label.textStyle.overrideWrapping, label.textStyle.o_wrapping) = (true, TextWrapRule.SingleLine);
+        return label;
     }
 
     /// <summary>A player button: its frame (the tappable plate), the avatar on the left and the nickname.</summary>
