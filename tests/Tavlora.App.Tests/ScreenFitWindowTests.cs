@@ -1,7 +1,7 @@
-using Tavlora.Core.App.Generic.Core.App;
-using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.Table.Presenters;
 using Tavlora.Gameplay.App.Generic.Gameplay;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Games.App.Games.Cards.Fireworks;
@@ -43,7 +43,12 @@ public sealed class ScreenFitWindowTests
     public async Task A_match_shows_every_text_whole_on_the_phone_and_the_tv(string game, string screen, AppLanguage language)
     {
         await using var window = await MatchWindow.Open();
-        window.Window.Loop.Run(() => AppLocalization.SetLanguage(language));
+        window.Window.Loop.Run(() =>
+        {
+            AppLocalization.SetLanguage(language);
+            // The person keeps the numbered name a new profile takes in the language, the longest a newcomer brings.
+            AppLocal.Instance.LocalPlayer!.nickname = new LocalizedString("id_anonymous", "2077").value;
+        });
         try
         {
             // The reminder of the menu button is a first match's passing hint, not part of the table.
