@@ -14,8 +14,8 @@ namespace Tavlora.App.Tests;
 /// <summary>
 /// Whether the texts a display shows can be read whole: each text's ink lies inside the display and inside the small
 /// plate it is written on (a button, a tile; off the edges of a tile that is itself a button), no panel that hides
-/// what overflows it cuts it, no control drawn after it lies over its box, and no word of it is cut in two by its
-/// wrapping.
+/// what overflows it cuts or hides it, no control drawn after it lies over its box, no other text lies over it or
+/// runs into it as one word, and no word of it is cut in two by its wrapping.
 /// </summary>
 /// <remarks>
 /// The display is walked in its drawing order: its layers by sort order, a world layer's canvases as it orders them,
@@ -89,9 +89,10 @@ internal static class ScreenFit
             if (later.Any(d => d.Place.Width * d.Place.Height >= ScreenShare * display.Width * display.Height && Overlaps(d.Place, ink)) || !Overlaps(ink, screen))
                 continue;
             var quoted = "\"" + text.Text + "\" (" + text.Name + " at " + Show(ink) + ")";
-            if (text.Clip is { Name.Length: > 0 } clip && Overlaps(ink, clip.At) && !Inside(ink, Grown(clip.At, 1f)))
+            if (text.Clip is { Name.Length: > 0 } clip && !Inside(ink, Grown(clip.At, 1f)))
             {
-                faults.Add(quoted + " is cut by the edge of " + clip.Name + " at " + Show(clip.At));
+                // A panel squeezed by what lies beside it (a card over a table's rows) hides whole rows as well as cut ones.
+                faults.Add(quoted + (Overlaps(ink, clip.At) ? " is cut by the edge of " : " is hidden by the edge of ") + clip.Name + " at " + Show(clip.At));
                 continue;
             }
             if (text.Mask is { } mask && !Inside(ink, mask))
@@ -106,6 +107,8 @@ internal static class ScreenFit
             // Another text written over this one.
             if (drawn.Skip(i + 1).FirstOrDefault(d => d.Text != null && !Related(text.Node, d.Node) && Share(ink, d.Place) >= CoveredShare) is { } above)
                 faults.Add(quoted + " lies under the text \"" + above.Text + "\" (" + above.Name + " at " + Show(above.Place) + ")");
+            else if (drawn.Skip(i + 1).FirstOrDefault(d => d.Text != null && !Related(text.Node, d.Node) && RunTogether(ink, d.Place)) is { } beside)
+                faults.Add(quoted + " runs into the text \"" + beside.Text + "\" (" + beside.Name + " at " + Show(beside.Place) + ") as one word");
             foreach (var control in later)
             {
                 // The plate's own parts (a total's bar on a badge) may lie on the plate, not on the text.
@@ -137,6 +140,18 @@ internal static class ScreenFit
 
     /// <summary>The share of a text's ink another text may lie over before the two read as one.</summary>
     public const float CoveredShare = 0.2f;
+
+    /// <summary>The least gap between two texts side by side on one line, as a share of the smaller one's height, that a reader sees as a space.</summary>
+    public const float SpaceShare = 0.12f;
+
+    // Two texts on one line (their inks level over most of the lower one) with less than a space between them read as one word.
+    private static bool RunTogether(Rect a, Rect b)
+    {
+        var level = MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Y, b.Y);
+        var height = MathF.Min(a.Height, b.Height);
+        var gap = MathF.Max(a.X, b.X) - MathF.Min(a.Right, b.Right);
+        return level >= 0.6f * height && gap < SpaceShare * height && gap > -0.5f * MathF.Min(a.Width, b.Width);
+    }
 
     // How much of the smaller of two boxes the other covers.
     private static float Share(Rect a, Rect b)
@@ -272,7 +287,7 @@ internal static class ScreenFit
         {
             mask = mask is { } outer ? outer.Intersect(place) : place;
             // A scrolled list shows part of a row on purpose; any other panel that hides what overflows it hides words.
-            clip = element is ScrollView || clip is { Name: "" } ? ("", place) : (Name(element), clip is { } inner ? inner.At.Intersect(place) : place);
+            clip = element is ScrollView || element.Parent is ScrollView || clip is { Name: "" } ? ("", place) : (Name(element), clip is { } inner ? inner.At.Intersect(place) : place);
         }
         foreach (var child in element.Children)
             WalkElement(child, scale, offset, opacity, drawn, mask, plate, clip);
