@@ -120,7 +120,7 @@ public static class FireworksTemplates
     /// The label of a tile or a button: one line centred on it, inside a margin of its edges, shrunk to fit, so a
     /// long word stays on its plate.
     /// </summary>
-    public static TextComponent Caption(SceneObject plate) => OneLine(Text(plate, "Label", new Vector2(0.08f, 0.12f), new Vector2(0.92f, 0.88f)));
+    public static TextComponent Caption(SceneObject plate) => OneLine(Text(plate, "Label", new Vector2(0.14f, 0.14f), new Vector2(0.86f, 0.86f)));
 
     /// <summary>Writes <paramref name="label"/> on one line centred in its rectangle, shrunk to fit: a long name or word never breaks inside.</summary>
     public static TextComponent OneLine(TextComponent label)
