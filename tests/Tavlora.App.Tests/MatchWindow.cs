@@ -234,6 +234,15 @@ internal sealed class MatchWindow : IAsyncDisposable
     /// <summary>A tap on the middle of an element of the phone's panels.</summary>
     public void TapOnPhone(Tavlora.Engine.UI.VisualElement element) => Displays.Input.InjectTap(Displays.ToWindow(Displays.Phone, OnPhone(element).Center));
 
+    /// <summary>A tap on the middle of a part of a canvas the phone shows.</summary>
+    public void TapOnPhone(Tavlora.Engine.Scenes.SceneObject part)
+    {
+        var bounds = ((Tavlora.Engine.Canvas.RectTransform)part.Transform).CanvasBounds();
+        var canvas = part.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!;
+        var pixel = canvas.CanvasToPixels(new Rect(bounds.X + bounds.Width / 2f, bounds.Y + bounds.Height / 2f, 0f, 0f)).Position;
+        Displays.Input.InjectTap(Displays.ToWindow(Displays.Phone, pixel));
+    }
+
     /// <summary>The text the reader takes in an element of the phone's panels (as one <paramref name="line"/>), a few pixels around it included.</summary>
     public string ReadOnPhone(Tavlora.Engine.UI.VisualElement element, bool line = true)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
@@ -12,8 +13,9 @@ namespace Tavlora.App.Tests;
 
 /// <summary>
 /// Whether the texts a display shows can be read whole: each text's ink lies inside the display and inside the small
-/// plate it is written on (a button, a tile), no panel that hides what overflows it cuts it, no control drawn after it
-/// lies over its box, and no word of it is cut in two by its wrapping.
+/// plate it is written on (a button, a tile; off the edges of a tile that is itself a button), no panel that hides
+/// what overflows it cuts or hides it, no control drawn after it lies over its box, no other text lies over it or
+/// runs into it as one word, and no word of it is cut in two by its wrapping.
 /// </summary>
 /// <remarks>
 /// The display is walked in its drawing order: its layers by sort order, a world layer's canvases as it orders them,
@@ -57,6 +59,9 @@ internal static class ScreenFit
         /// <summary>Where the panel's plate lies (display pixels): a text on a small plate of its own (a button, a tile) keeps inside it.</summary>
         public Rect? PlateAt { get; init; }
 
+        /// <summary>How far (display pixels) the text keeps inside its plate's edges: off the rounded edges of a tile that is itself a button, up to 2 over any other plate's.</summary>
+        public float Inset { get; init; } = -2f;
+
         /// <summary>The panel that clips it (an element that hides what overflows it, no scrolled list) and where.</summary>
         public (string Name, Rect At)? Clip { get; init; }
 
@@ -84,9 +89,10 @@ internal static class ScreenFit
             if (later.Any(d => d.Place.Width * d.Place.Height >= ScreenShare * display.Width * display.Height && Overlaps(d.Place, ink)) || !Overlaps(ink, screen))
                 continue;
             var quoted = "\"" + text.Text + "\" (" + text.Name + " at " + Show(ink) + ")";
-            if (text.Clip is { Name.Length: > 0 } clip && Overlaps(ink, clip.At) && !Inside(ink, Grown(clip.At, 1f)))
+            if (text.Clip is { Name.Length: > 0 } clip && !Inside(ink, Grown(clip.At, 1f)))
             {
-                faults.Add(quoted + " is cut by the edge of " + clip.Name + " at " + Show(clip.At));
+                // A panel squeezed by what lies beside it (a card over a table's rows) hides whole rows as well as cut ones.
+                faults.Add(quoted + (Overlaps(ink, clip.At) ? " is cut by the edge of " : " is hidden by the edge of ") + clip.Name + " at " + Show(clip.At));
                 continue;
             }
             if (text.Mask is { } mask && !Inside(ink, mask))
@@ -95,12 +101,14 @@ internal static class ScreenFit
                 faults.Add(quoted + " runs off the " + display.Name + "'s " + display.Width + "x" + display.Height);
             if (text.BrokenWords > 0)
                 faults.Add(quoted + " has a word broken inside by its wrapping");
-            if (text.PlateAt is { } plate && plate.Width * plate.Height <= 16f * ink.Width * ink.Height && Overlaps(ink, plate) && !Inside(ink, Grown(plate, 2f)))
-                faults.Add(quoted + " runs out of the plate it is written on at " + Show(plate));
+            if (text.PlateAt is { } plate && plate.Width * plate.Height <= 16f * ink.Width * ink.Height && Overlaps(ink, plate) && !Inside(ink, Grown(plate, -text.Inset)))
+                faults.Add(quoted + " runs out of the plate it is written on, or onto its edge, at " + Show(plate));
 
             // Another text written over this one.
             if (drawn.Skip(i + 1).FirstOrDefault(d => d.Text != null && !Related(text.Node, d.Node) && Share(ink, d.Place) >= CoveredShare) is { } above)
                 faults.Add(quoted + " lies under the text \"" + above.Text + "\" (" + above.Name + " at " + Show(above.Place) + ")");
+            else if (drawn.Skip(i + 1).FirstOrDefault(d => d.Text != null && !Related(text.Node, d.Node) && RunTogether(ink, d.Place)) is { } beside)
+                faults.Add(quoted + " runs into the text \"" + beside.Text + "\" (" + beside.Name + " at " + Show(beside.Place) + ") as one word");
             foreach (var control in later)
             {
                 // The plate's own parts (a total's bar on a badge) may lie on the plate, not on the text.
@@ -127,8 +135,23 @@ internal static class ScreenFit
         return faults;
     }
 
+    /// <summary>How far (display pixels) a text written on a tile that is itself a button keeps inside its rounded edges.</summary>
+    public const float TileMargin = 3f;
+
     /// <summary>The share of a text's ink another text may lie over before the two read as one.</summary>
     public const float CoveredShare = 0.2f;
+
+    /// <summary>The least gap between two texts side by side on one line, as a share of the smaller one's height, that a reader sees as a space.</summary>
+    public const float SpaceShare = 0.12f;
+
+    // Two texts on one line (their inks level over most of the lower one) with less than a space between them read as one word.
+    private static bool RunTogether(Rect a, Rect b)
+    {
+        var level = MathF.Min(a.Bottom, b.Bottom) - MathF.Max(a.Y, b.Y);
+        var height = MathF.Min(a.Height, b.Height);
+        var gap = MathF.Max(a.X, b.X) - MathF.Min(a.Right, b.Right);
+        return level >= 0.6f * height && gap < SpaceShare * height && gap > -0.5f * MathF.Min(a.Width, b.Width);
+    }
 
     // How much of the smaller of two boxes the other covers.
     private static float Share(Rect a, Rect b)
@@ -264,7 +287,7 @@ internal static class ScreenFit
         {
             mask = mask is { } outer ? outer.Intersect(place) : place;
             // A scrolled list shows part of a row on purpose; any other panel that hides what overflows it hides words.
-            clip = element is ScrollView || clip is { Name: "" } ? ("", place) : (Name(element), clip is { } inner ? inner.At.Intersect(place) : place);
+            clip = element is ScrollView || element.Parent is ScrollView || clip is { Name: "" } ? ("", place) : (Name(element), clip is { } inner ? inner.At.Intersect(place) : place);
         }
         foreach (var child in element.Children)
             WalkElement(child, scale, offset, opacity, drawn, mask, plate, clip);
@@ -282,7 +305,8 @@ internal static class ScreenFit
     private static string Name(VisualElement element) =>
         element.GetType().Name + (string.IsNullOrEmpty(element.Name) ? "" : " \"" + element.Name + "\"");
 
-    private static void WalkCanvas(Canvas canvas, SceneObject node, Func<Rect, Rect> toPixels, float alpha, List<Drawn> drawn, bool root, Rect? mask = null, (Rect Place, object Node)? plate = null)
+    private static void WalkCanvas(Canvas canvas, SceneObject node, Func<Rect, Rect> toPixels, float alpha, List<Drawn> drawn, bool root, Rect? mask = null, (Rect Place, object Node)? plate = null,
+        bool tile = false)
     {
         if (!node.ActiveInHierarchy || node.Transform is not RectTransform rect)
             return;
@@ -301,19 +325,24 @@ internal static class ScreenFit
                     var layout = text.CurrentLayout();
                     // Glyphs are laid out from the rectangle's top left, y downwards; the canvas counts y upwards.
                     if (Ink(layout, g => Corner(toPixels(new Rect(bounds.X + g.X, bounds.Bottom - g.Y, 0f, 0f)))) is { } ink)
-                        drawn.Add(new Drawn(Path(node), ink, node) { Text = text.Text, Box = BoxOf(ink, plate?.Place), Plate = plate?.Node, BrokenWords = layout.BrokenWords, Mask = mask });
+                        drawn.Add(new Drawn(Path(node), ink, node)
+                        {
+                            Text = text.Text, Box = BoxOf(ink, plate?.Place), Plate = plate?.Node, BrokenWords = layout.BrokenWords, Mask = mask,
+                            PlateAt = tile ? plate?.Place : null, Inset = TileMargin,
+                        });
                     break;
                 case Image image when alpha * graphic.Color.A >= 0.5f:
                     var place = toPixels(bounds);
                     drawn.Add(new Drawn(Path(node), place, node) { Show = on => image.Enabled = on });
                     plate = (place, node);
+                    tile = node.GetComponent<ClickableComponent>() != null;
                     break;
             }
         }
         if (node.GetComponent<Mask>() is { Enabled: true })
             mask = mask is { } outer ? outer.Intersect(toPixels(bounds)) : toPixels(bounds);
         foreach (var child in node.Children)
-            WalkCanvas(canvas, child, toPixels, alpha, drawn, root: false, mask, plate);
+            WalkCanvas(canvas, child, toPixels, alpha, drawn, root: false, mask, plate, tile);
     }
 
     private static Vector2 Corner(Rect r) => new(r.X, r.Y);

@@ -1,33 +1,54 @@
+using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Gameplay.App.Generic.Gameplay;
+using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
+using Tavlora.Games.App.Games.Cards.Fireworks;
 
 namespace Tavlora.App.Tests;
 
 /// <summary>
 /// Every shipped game's match, on the phone and on the TV, in every shipped language, as a player reads it once the
-/// match is at rest: no text runs off its display, lies under another control or text, or has a word broken inside.
+/// match is at rest and on the screens a person opens in it: no text runs off its display, lies under another control
+/// or text, or has a word broken inside.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class ScreenFitWindowTests
 {
-    public static TheoryData<string, AppLanguage> Games()
+    /// <summary>The screens looked at beyond every match at rest: the game, the screen, and how the person opens it from the rest.</summary>
+    private static readonly (string Game, string Screen, Action<MatchWindow> Open)[] Opened =
+    [
+        (FireworksGame.Id, "the hint's kinds", w => HintPicker(w, 1)),
+        (FireworksGame.Id, "the hint's numbers", w => HintPicker(w, 3)),
+    ];
+
+    public static TheoryData<string, string, AppLanguage> Games()
     {
-        var games = new TheoryData<string, AppLanguage>();
+        var games = new TheoryData<string, string, AppLanguage>();
         foreach (var language in new[] { AppLanguage.English, AppLanguage.Portuguese, AppLanguage.Spanish })
         {
             foreach (var (_, id) in WalkedGames.All)
-                games.Add(id, language);
+                games.Add(id, AtRest, language);
+            foreach (var (game, screen, _) in Opened)
+                games.Add(game, screen, language);
         }
         return games;
     }
 
+    private const string AtRest = "at rest";
+
     [Theory]
     [MemberData(nameof(Games))]
-    public async Task A_match_shows_every_text_whole_on_the_phone_and_the_tv(string game, AppLanguage language)
+    public async Task A_match_shows_every_text_whole_on_the_phone_and_the_tv(string game, string screen, AppLanguage language)
     {
         await using var window = await MatchWindow.Open();
-        window.Window.Loop.Run(() => AppLocalization.SetLanguage(language));
+        window.Window.Loop.Run(() =>
+        {
+            AppLocalization.SetLanguage(language);
+            // The person keeps the numbered name a new profile takes in the language, the longest a newcomer brings.
+            AppLocal.Instance.LocalPlayer!.nickname = new LocalizedString("id_anonymous", "2077").value;
+        });
         try
         {
             // The reminder of the menu button is a first match's passing hint, not part of the table.
@@ -36,14 +57,45 @@ public sealed class ScreenFitWindowTests
             var match = window.State!.GameController!;
             window.FramesUntil(() => PersonView.AtRest(match) && AnimationsUtils.Presenters(match)?.Values.Any(p => p.IsActiveInScene) != true
                 && window.PhoneUncovered, "the match at rest", 3000);
+            if (screen != AtRest)
+                Opened.Single(o => o.Game == game && o.Screen == screen).Open(window);
             var faults = new List<string>();
             foreach (var display in new[] { window.Displays.Phone, window.Displays.Tv })
                 faults.AddRange(ScreenFit.Faults(display, () => window.Displays.DrawNow(display)));
-            Assert.True(faults.Count == 0, game + " in " + language + ":\n" + string.Join("\n", faults));
+            Assert.True(faults.Count == 0, game + " " + screen + " in " + language + ":\n" + string.Join("\n", faults));
         }
         finally
         {
             window.Window.Loop.Run(() => AppLocalization.SetLanguage(AppLanguage.English));
         }
+    }
+
+    // The person's hint picker, opened by taps on the person's turn: the hint button, the first other player, then
+    // the section asked for (1 the hint's kinds, 3 the numbers).
+    private static void HintPicker(MatchWindow window, int section)
+    {
+        var match = window.State!.GameController!;
+        var me = AppLocal.Instance.LocalPlayer!.id!;
+        T Mine<T>(string block) where T : VisualPresenter =>
+            match.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == block).GetAllPresenters().OfType<T>()
+                .Single(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == me);
+        window.FramesUntil(() => match.turnListener?.IsWaitingForPlayer(me) == true, "the person's turn", 6000);
+        var popup = Mine<HanabiHintPopup>(FireworksGame.kHintPopup);
+        var hint = Mine<ClickableWidget>(FireworksGame.kHintButton).clickableComponent!.SceneObject;
+        void TapUntil(Tavlora.Engine.Scenes.SceneObject part, Func<bool> done, string what)
+        {
+            var frames = 0;
+            window.FramesUntil(() =>
+            {
+                if (frames++ % 40 == 0 && !done())
+                    window.TapOnPhone(part);
+                return done();
+            }, what, 3000);
+        }
+        TapUntil(hint, () => popup.IsVisible && popup.playerButtons.Count > 0, "the hint picker");
+        TapUntil(popup.playerButtons[0].SceneObject, () => popup.sectionIndex == 1, "the hint's kinds");
+        if (section == 3)
+            TapUntil(popup.numberHintButton!.SceneObject, () => popup.sectionIndex == 3, "the hint's numbers");
+        window.FramesUntil(() => AnimationsUtils.Presenters(match)?.Values.Any(p => p.IsActiveInScene) != true, "the picker at rest", 3000);
     }
 }

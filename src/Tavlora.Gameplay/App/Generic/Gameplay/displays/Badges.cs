@@ -202,6 +202,8 @@ internal static class OwnerParts
         var plate = Controls.ControlParts.Child<Image>(parent, "Background", i => i.CornerRadius = 12f);
         var avatar = Controls.ControlParts.Child<Image>(plate.SceneObject, "Avatar", i => i.PreserveAspect = true, new Vector2(0.15f, 0.3f), new Vector2(0.85f, 0.95f));
         var name = DisplayParts.Label((RectTransform)plate.SceneObject.Transform, "Name", Vector2.Zero, new Vector2(1f, 0.3f), 16f, DisplayParts.Palette(AppColorsEnum.text500));
+        // One line, shrunk to fit the room beside the avatar: a long name ("Jogador 2077") never breaks inside a word.
+        (name.Wrap, name.AutoSize, name.MinFontSize, name.MaxFontSize) = (false, true, 6f, 16f);
         return (plate, avatar, name);
     }
 

@@ -112,8 +112,22 @@ public static class FireworksTemplates
         }, min, max);
         var button = plate.SceneObject.AddComponent<T>();
         if (key != null)
-            Text(plate.SceneObject, "Label", Vector2.Zero, Vector2.One).SetText(new LocalizedString(key));
+            Caption(plate.SceneObject).SetText(new LocalizedString(key));
         return button;
+    }
+
+    /// <summary>
+    /// The label of a tile or a button: one line centred on it, inside a margin of its edges, shrunk to fit, so a
+    /// long word stays on its plate.
+    /// </summary>
+    public static TextComponent Caption(SceneObject plate) => OneLine(Text(plate, "Label", new Vector2(0.14f, 0.14f), new Vector2(0.86f, 0.86f)));
+
+    /// <summary>Writes <paramref name="label"/> on one line centred in its rectangle, shrunk to fit: a long name or word never breaks inside.</summary>
+    public static TextComponent OneLine(TextComponent label)
+    {
+        (label.textStyle.overrideAlignment, label.textStyle.o_alignment) = (true, AppTextAlignment.Center);
+        (label.textStyle.overrideWrapping, label.textStyle.o_wrapping) = (true, TextWrapRule.SingleLine);
+        return label;
     }
 
     /// <summary>A player button: its frame (the tappable plate), the avatar on the left and the nickname.</summary>

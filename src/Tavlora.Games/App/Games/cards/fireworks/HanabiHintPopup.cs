@@ -136,7 +136,7 @@ public class HanabiHintPopup : PopupWidgetPresenter
         for (var v = 1; v <= 5; v++)
         {
             var button = FireworksTemplates.Button(numbersSection.SceneObject, "Number" + v, FireworksTemplates.NumberButton, Vector2.Zero, Vector2.One);
-            FireworksTemplates.Text(button.SceneObject, "Label", Vector2.Zero, Vector2.One).SetTextNotLocalized(v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            FireworksTemplates.Caption(button.SceneObject).SetTextNotLocalized(v.ToString(System.Globalization.CultureInfo.InvariantCulture));
             hintButtons.Add(button);
         }
         FireworksTemplates.Row(numbersSection.SceneObject);

@@ -139,7 +139,7 @@ public static class SushiTemplates
             o.bgImage = avatarImage;
             o.bgOutline = outline;
         }));
-        badge.playerName = FireworksTemplates.Text(root, "Name", new Vector2(0f, 0f), new Vector2(1f, 0.28f));
+        badge.playerName = FireworksTemplates.OneLine(FireworksTemplates.Text(root, "Name", new Vector2(0.04f, 0f), new Vector2(0.96f, 0.28f)));
         var ready = ControlParts.Image(root, "Ready", new Vector2(0.72f, 0.7f), new Vector2(0.98f, 0.98f));
         badge.readyIndicator = ready.SceneObject.AddComponent<ReadyIndicatorComponent>(r =>
         {

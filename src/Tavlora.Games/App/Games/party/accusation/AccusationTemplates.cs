@@ -124,7 +124,7 @@ public static class AccusationTemplates
         badge.avatarImage = FireworksTemplates.Picture(plate.SceneObject, "Avatar", Color.White, new Vector2(0.2f, 0.35f), new Vector2(0.8f, 0.95f));
         badge.secondaryImage = FireworksTemplates.Picture(plate.SceneObject, "Secondary", Color.White, new Vector2(0.7f, 0.7f), new Vector2(0.98f, 0.98f));
         badge.secondaryImage.Enabled = false;
-        badge.playerName = FireworksTemplates.Text(plate.SceneObject, "Name", new Vector2(0f, 0.02f), new Vector2(1f, 0.33f));
+        badge.playerName = FireworksTemplates.OneLine(FireworksTemplates.Text(plate.SceneObject, "Name", new Vector2(0.06f, 0.04f), new Vector2(0.94f, 0.33f)));
         var stats = FireworksTemplates.Box(plate.SceneObject, "Stats", new Vector2(0f, 0.7f), new Vector2(0.3f, 1f));
         badge.stats = stats;
         badge.rankNumber = ControlParts.Child<CanvasText>(stats, "Value", t =>

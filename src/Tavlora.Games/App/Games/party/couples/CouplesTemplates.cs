@@ -276,7 +276,11 @@ public static class CouplesTemplates
         for (var i = 0; i < count; i++)
         {
             var (left, right) = ((float)i / count, (i + 1f) / count);
-            var number = Label(root, "Number" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(left, 0f), new Vector2(right, 0.4f), Color.White);
+            // Each number keeps to its own step with room either side, shrunk to fit: "10" and "11" never read as one.
+            var room = 0.12f / count;
+            var number = Label(root, "Number" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(left + room, 0f), new Vector2(right - room, 0.4f), Color.White);
+            number.textStyle.reduceSizeIfNeeded = true;
+            FireworksTemplates.OneLine(number);
             number.SetTextNotLocalized((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             track.progressionNumbers.Add(number);
             var step = FireworksTemplates.Box(root, "Step" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(left, 0.52f), new Vector2(right, 1f));
