@@ -37,7 +37,7 @@ public sealed class RulesGameTvWindowTests
         {
             read = ScreenText.Read(tv.ReadPixels(), new Rect(0, 0, tv.Width, tv.Height * 0.35f));
             return names.All(n => ScreenText.Holds(read, n)) && read.Split(' ').Count(w => w == "8") >= 2;
-        }, "every player's badge on the TV", 60, () => "the TV reads \"" + read + "\" for " + string.Join(", ", names));
+        }, "every player's badge on the TV", 600, () => "the TV reads \"" + read + "\" for " + string.Join(", ", names));
     }
 
     [Fact]

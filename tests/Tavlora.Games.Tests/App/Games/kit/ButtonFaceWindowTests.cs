@@ -3,7 +3,8 @@ using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Graphics;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
-using Tavlora.Games.App.Games.Cards.Gems;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Games.App.Games.Cards.DoubleCall;
 using Tavlora.Games.App.Games.Dice.FiveDice;
 using static Tavlora.Games.Tests.App.Games.Kit.MatchReading;
 
@@ -27,14 +28,15 @@ public sealed class ButtonFaceWindowTests
     }
 
     [Fact]
-    public void The_gem_mine_buttons_sink_and_their_bases_slide_under_them_as_the_tertiary_button_does()
+    public void The_double_call_draw_button_sinks_and_its_base_slides_under_it_as_the_tertiary_button_does()
     {
-        using var window = CodeGameWindow.Start(GemsGame.Definition, 23, ["me", "b1", "b2"], ["b1", "b2"], null, new HurriedClock());
+        using var window = CodeGameWindow.Start(DoubleCallGame.Definition, 61, ["me", "b1", "b2", "b3"], ["b1", "b2", "b3"], null, new HurriedClock());
         var c = window.Controller;
-        window.FramesUntil(() => window.On(() => Text(c, GemsGame.kPhase) == GemsGame.kPhaseTurn && Text(c, GemsGame.kCurrent) == "me"), "the person's turn", 60 * 120);
-        var mine = window.On(() => Own<ButtonWidget>(c, GemsGame.kMineButton, "me"));
-        var face = window.On(() => Assert.IsType<TertiaryButtonComponent>(mine.button!.face));
-        AssertSinks(window, mine, () => face.perceivedHeight, s => TertiaryButtonComponent.PoseOf(s).Depth, TertiaryButtonComponent.ButtonHeight, shadow: true);
+        window.FramesUntil(() => window.On(() => Text(c, DoubleCallGame.kCurrent) == "me"), "the person's turn", 60 * 120);
+        var draw = window.On(() => c.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == DoubleCallGame.kDraw)
+            .GetAllPresenters().OfType<ButtonWidget>().First(b => ReferenceEquals(b.table, window.Phone.CurrentTable)));
+        var face = window.On(() => Assert.IsType<TertiaryButtonComponent>(draw.button!.face));
+        AssertSinks(window, draw, () => face.perceivedHeight, s => TertiaryButtonComponent.PoseOf(s).Depth, TertiaryButtonComponent.ButtonHeight, shadow: true);
     }
 
     // Holds the button down, then disables and enables it, reading at each resting state how far the face's lower edge

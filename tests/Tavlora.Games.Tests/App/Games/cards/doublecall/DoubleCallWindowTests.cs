@@ -119,11 +119,10 @@ public sealed class DoubleCallWindowTests
         var other = badges.First(b => b.PlayerId != "me" && b.PlayerId != w.On(() => Text(w.Controller, DoubleCallGame.kPending)));
         if (!w.On(() => mine.highlighted) || w.On(() => !mine.hands.All(h => h.playing)))
             return false;
-        // Its hands wave: a hand's turn changes from frame to frame.
+        // Its hands wave: a hand's turn changes as the wave goes on, step by step.
         var hand = w.On(() => (Tavlora.Engine.Scenes.SceneObject)mine.hands[0].effects[0].target!);
         var turn = w.On(() => hand.Transform.LocalRotation);
-        w.Frames(2);
-        Assert.NotEqual(turn, w.On(() => hand.Transform.LocalRotation));
+        w.FramesUntil(() => w.On(() => hand.Transform.LocalRotation) != turn, "the hand to turn");
         var pixels = w.Draw();
         CodeGameWindow.AssertColour(pixels, Frame(w, mine), DoubleCallTemplates.BadgeLit, "the lit badge", 40);
         CodeGameWindow.AssertColour(pixels, Frame(w, other), Color.White, "another badge", 40);

@@ -102,13 +102,14 @@ public sealed class TeamSlotElement : RuntimeVisualElement
     public static void AddBot() => AddBot(null);
 
     /// <summary>
-    /// Adds a bot, which the room seats and announces: in <paramref name="seat"/>'s team, the place tapped, when it
-    /// has one; the local player is no longer ready.
+    /// Adds a bot, which the room seats and announces: in a game of teams in <paramref name="seat"/>'s team, the place
+    /// tapped, when it has one; the local player is no longer ready.
     /// </summary>
     public static void AddBot(TeamData? seat)
     {
         var bot = PlayerData.CreateBot();
-        if (seat is { isSpectator: false })
+        // In a game of teams the bot sits in the team of the place tapped; elsewhere the room seats it as any bot.
+        if (seat is { isSpectator: false } && AppRoom.Instance.gameSetup.GameInfo is { hasTeams: true })
             bot.teamId = seat.id;
         AppRoom.Instance.AddPlayer(bot, true);
         ClearLocalReadiness();
