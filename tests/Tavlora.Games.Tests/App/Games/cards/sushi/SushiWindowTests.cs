@@ -303,14 +303,19 @@ public sealed class SushiWindowTests
             if (polls++ % 10 != 0)
                 return false;
             pixels = window.Draw();
-            var crown = window.CanvasPixel(window.On(() => ranked[0].crown!), new Vector2(0.5f, 0.3f))!.Value;
+            // The rows glide into their places once the last step is done: until then a row may not yet stand on the board.
+            if (window.CanvasPixel(window.On(() => ranked[0].crown!), new Vector2(0.5f, 0.3f)) is not { } crown)
+            {
+                read[0] = "the leader's crown not on the board yet";
+                return false;
+            }
             var c = pixels[(int)crown.X, (int)crown.Y];
             read[0] = Math.Abs(c.R - gold.R) < 0.16f && Math.Abs(c.G - gold.G) < 0.16f && Math.Abs(c.B - gold.B) < 0.16f ? "crown" : "no crown: " + c;
             foreach (var place in new[] { 1, 2 })
             {
                 var label = window.On(() => ranked[place].rankOrder!.SceneObject);
-                var low = window.CanvasPixel(label, Vector2.Zero)!.Value;
-                var high = window.CanvasPixel(label, Vector2.One)!.Value;
+                if (window.CanvasPixel(label, Vector2.Zero) is not { } low || window.CanvasPixel(label, Vector2.One) is not { } high)
+                    return false;
                 read[place] = Tavlora.Testing.ScreenText.Read(pixels, new Rect(MathF.Min(low.X, high.X), MathF.Min(low.Y, high.Y), MathF.Abs(high.X - low.X), MathF.Abs(high.Y - low.Y)), line: true);
             }
             return read[0] == "crown" && Tavlora.Testing.ScreenText.Holds(read[1], "2nd") && Tavlora.Testing.ScreenText.Holds(read[2], "3rd");
