@@ -116,11 +116,17 @@ internal sealed class MatchWindow : IAsyncDisposable
                     ? "at step " + o.currentStep + " of a first run of " + GameOnboarding.totalGamesToShow + " games (game " + Tavlora.Core.GameBox.Runtime.GameEndingRoutine.Services.CurrentOnboardingGame + ", group " + Tavlora.Core.Cloud.ABTestService.GetABTest(Tavlora.Core.Cloud.ABTestService.kABTestSurveyOnboarding) + ")" : "none") + ", phone uncovered " + opened.PhoneUncovered + ", loading " + AppLoader.IsLoading);
             return;
         }
+        var sinceTap = int.MaxValue;
         opened.FramesUntil(() =>
         {
-            // The onboarding overlay's tap area goes at a tap.
-            if (opened.State?.mainGameView?.gameOnboarding?.bigClickableArea?.ResolvedStyle.Display == true)
+            // The onboarding overlay's tap area goes at a tap; one tap at a time, given time to take it, since a tap
+            // that comes once the area has gone lands on the board (where a tap on a tile plays).
+            sinceTap = sinceTap == int.MaxValue ? sinceTap : sinceTap + 1;
+            if (opened.State?.mainGameView?.gameOnboarding?.bigClickableArea?.ResolvedStyle.Display == true && sinceTap > 30)
+            {
                 displays.Input.InjectTap(displays.ToWindow(displays.Phone, new System.Numerics.Vector2(187f, 406f)));
+                sinceTap = 0;
+            }
             return opened.State is { IsLoaded: true } state && state.GameController?.turingMachine?.arrivedOnAlapOnce == true && !AppLoader.IsLoading;
         }, "the linked first-run match", 6000);
     }
