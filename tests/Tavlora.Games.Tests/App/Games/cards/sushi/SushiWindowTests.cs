@@ -36,6 +36,7 @@ public sealed class SushiWindowTests
         var readyShown = false;
         var pickedAtBadge = new HashSet<string>();
         var puddingsCounted = 0;
+        var puddingsTaken = false;
         var chopsticksAtBadge = false;
         var badgeCourses = new Dictionary<string, (PieceController Card, string Seen)>();
         var badges = window.On(() => c.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == "TurnBadge")
@@ -97,6 +98,9 @@ public sealed class SushiWindowTests
                 if (!scored.Contains(number))
                 {
                     scored.Add(number);
+                    // A pudding the person took in a round before the last is kept for the next.
+                    if (number < SushiGame.Rounds && window.On(() => Pool(c, "Collection", "me").Any(p => Card(p).Kind == "pudding")))
+                        puddingsTaken = true;
                     CheckRoundScore(window, seats, number);
                     glowed |= CheckBoard(window, board, number);
                 }
@@ -142,7 +146,9 @@ public sealed class SushiWindowTests
         Assert.True(beltRan && beltStopped, "the belt started and stopped");
         Assert.True(readyShown, "the person's badge showed the person ready after a pick");
         Assert.Equal(seats.Order(), pickedAtBadge.Order());
-        Assert.True(puddingsCounted > 0, "the person kept puddings at the counter");
+        // The bots' picks come in the relay's order, so which puddings reach the person varies from run to run: the counter is
+        // checked whenever the person took one before the last round (nearly every run).
+        Assert.True(!puddingsTaken || puddingsCounted > 0, "the person kept puddings at the counter");
         Assert.True(chopsticksAtBadge, "the person's chopsticks pick lay at the badge");
         Assert.True(summaryChecked, "the draft summary was checked");
         Assert.True(picks >= 27, "the person picked " + picks + " times");
@@ -270,13 +276,19 @@ public sealed class SushiWindowTests
     private static bool CheckBoard(CodeGameWindow window, SushiGO_Fullscreen_Scoreboard board, int round)
     {
         var glowed = false;
+        var last = round == SushiGame.Rounds ? 5 : 4;
         window.FramesUntil(() => window.On(() => board.playerCards.Count == 3 && board.playerCards.All(r => r.Dummy != null)), "the board's rows");
         // A touch runs the rest of the step at a twentieth of its pace.
         window.FramesUntil(() => window.On(() => board.step >= 0 && board.currentDeltaPoints.Count == 3), "the first step");
         window.TapAt(new Vector2(187f, 700f));
         Assert.True(window.On(() => board.hasSkipped) || window.On(() => board.sequence!.IsCompleted) || window.On(() => board.step > 0));
+        var gold = Tavlora.Core.App.Generic.Core.Components.AppColor.GetColor(Tavlora.Core.App.Generic.Core.Components.AppColorsEnum.yellow);
+        var read = new string[3];
+        var ranksRead = false;
+        PixelBuffer pixels = null!;
+        List<PlayerScoreTemplate> rows = null!, ranked = null!;
         var frames = 0;
-        window.FramesUntil(() =>
+        var ended = window.Within(() =>
         {
             // A step's winners glow round their plates while the board holds the step: the board runs at its own pace
             // until the glow has been seen once.
@@ -287,26 +299,40 @@ public sealed class SushiWindowTests
                 var seen = window.Draw()[(int)glow.X, (int)glow.Y];
                 glowed = Math.Abs(seen.R - 1f) < 0.1f && Math.Abs(seen.G - 214f / 255f) < 0.1f && seen.B < 0.15f;
             }
-            if (glowed && ++frames % 20 == 0)
+            // The last step runs at its own pace: the board leaves once its steps are done, so the ranks are read while it holds the last.
+            var atLast = window.On(() => board.step == last);
+            if (glowed && !atLast && ++frames % 20 == 0)
                 window.TapAt(new Vector2(187f, 700f));
-            return window.On(() => board.sequence!.IsCompleted);
-        }, "the board's steps", 60 * 300);
-        var (rows, ranked) = window.On(() => (board.playerCards.ToList(), board.orderedList.ToList()));
+            if (atLast && !ranksRead && ++frames % 10 == 0)
+                ranksRead = ReadRanks();
+            // Once the steps are done the board stays until its clip has played out; the ranks may be read until it leaves.
+            if (!ranksRead && window.On(() => board.sequence!.IsCompleted) && ++frames % 10 == 0)
+                ranksRead = ReadRanks();
+            return ranksRead && window.On(() => board.sequence!.IsCompleted) || window.On(() => board.sequence!.IsCompleted && board.isDestroyed);
+        }, 60 * 300);
+        if (!ranksRead && pixels != null)
+            pixels.SavePng(Path.Combine(Path.GetTempPath(), "sushi-board-round-" + round + ".png"));
+        Assert.True(ended, "the board's steps ended (read: " + string.Join(", ", read) + ")");
+        Assert.True(ranksRead, "the crown on the leader, \"2nd\" and \"3rd\" on the next two: " + string.Join(", ", read));
+        foreach (var place in new[] { 1, 2 })
+            Assert.False(window.On(() => ranked[place].crown!.ActiveInHierarchy && ranked[place].crown!.Transform.LocalScale.X > 0.01f), "the row ranked " + (place + 1) + " wears a crown");
+        Assert.Equal(last, window.On(() => board.step));
+        return glowed;
+
         // The leader wears the crown on its avatar, gold; the second and the third read their places (in the shipped
-        // language: "2nd" and "3rd") once the rows, gliding to their places after the last step, no longer cover them.
-        var gold = Tavlora.Core.App.Generic.Core.Components.AppColor.GetColor(Tavlora.Core.App.Generic.Core.Components.AppColorsEnum.yellow);
-        var read = new string[3];
-        PixelBuffer pixels = null!;
-        var polls = 0;
-        window.FramesUntil(() =>
+        // language: "2nd" and "3rd") once the crown has grown and the rows, gliding to their places, no longer cover them.
+        bool ReadRanks()
         {
-            if (polls++ % 10 != 0)
+            (rows, ranked) = window.On(() => (board.playerCards.ToList(), board.orderedList.ToList()));
+            if (window.On(() => ranked[0].crown!.Transform.LocalScale is { X: >= 0.65f, Y: >= 0.65f }) is false)
+            {
+                read[0] = "the leader's crown not grown yet";
                 return false;
+            }
             pixels = window.Draw();
-            // The rows glide into their places once the last step is done: until then a row may not yet stand on the board.
             if (window.CanvasPixel(window.On(() => ranked[0].crown!), new Vector2(0.5f, 0.3f)) is not { } crown)
             {
-                read[0] = "the leader's crown not on the board yet";
+                read[0] = "the leader's crown not on the board";
                 return false;
             }
             var c = pixels[(int)crown.X, (int)crown.Y];
@@ -315,23 +341,28 @@ public sealed class SushiWindowTests
             {
                 var label = window.On(() => ranked[place].rankOrder!.SceneObject);
                 if (window.CanvasPixel(label, Vector2.Zero) is not { } low || window.CanvasPixel(label, Vector2.One) is not { } high)
+                {
+                    read[place] = "place " + (place + 1) + " not on the board";
                     return false;
+                }
                 read[place] = Tavlora.Testing.ScreenText.Read(pixels, new Rect(MathF.Min(low.X, high.X), MathF.Min(low.Y, high.Y), MathF.Abs(high.X - low.X), MathF.Abs(high.Y - low.Y)), line: true);
             }
-            return read[0] == "crown" && Tavlora.Testing.ScreenText.Holds(read[1], "2nd") && Tavlora.Testing.ScreenText.Holds(read[2], "3rd");
-        }, "the crown on the leader, \"2nd\" and \"3rd\" on the next two: " + string.Join(", ", read), 600);
-        foreach (var place in new[] { 1, 2 })
-            Assert.False(window.On(() => ranked[place].crown!.ActiveInHierarchy && ranked[place].crown!.Transform.LocalScale.X > 0.01f), "the row ranked " + (place + 1) + " wears a crown");
-        // The placeholders stand in rank order down the screen; each row is drawn (its light plate over the dimmed screen).
-        var ys = ranked.Select(r => window.CanvasPixel(window.On(() => r.Dummy!))!.Value.Y).ToList();
-        Assert.True(ys.SequenceEqual(ys.Order()), "the placeholders stand in rank order down the screen: " + string.Join(", ", ys));
-        foreach (var row in rows)
-        {
-            var at = window.CanvasPixel(window.On(() => row.content!))!.Value;
-            Assert.True(pixels[(int)at.X, (int)at.Y].R > 0.6f, "row " + window.On(() => row.playerId) + " drawn at " + at + ": " + pixels[(int)at.X, (int)at.Y]);
+            if (read[0] != "crown" || !Tavlora.Testing.ScreenText.Holds(read[1], "2nd") || !Tavlora.Testing.ScreenText.Holds(read[2], "3rd"))
+                return false;
+            // The placeholders stand in rank order down the screen; each row is drawn (its light plate over the dimmed screen).
+            var ys = ranked.Select(r => window.CanvasPixel(window.On(() => r.Dummy!))!.Value.Y).ToList();
+            Assert.True(ys.SequenceEqual(ys.Order()), "the placeholders stand in rank order down the screen: " + string.Join(", ", ys));
+            foreach (var row in rows)
+            {
+                var at = window.CanvasPixel(window.On(() => row.content!))!.Value;
+                if (pixels[(int)at.X, (int)at.Y].R <= 0.6f)
+                {
+                    read[0] = "row " + window.On(() => row.playerId) + " not drawn at " + at + ": " + pixels[(int)at.X, (int)at.Y];
+                    return false;
+                }
+            }
+            return true;
         }
-        Assert.Equal(round == SushiGame.Rounds ? 5 : 4, window.On(() => board.step));
-        return glowed;
     }
 
     /// <summary>After a turn, the person's row of the summary shows the face of the card the person picked last.</summary>
