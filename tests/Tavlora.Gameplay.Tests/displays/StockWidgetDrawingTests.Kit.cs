@@ -352,4 +352,41 @@ public sealed partial class StockWidgetDrawingTests
         pixels = Draw();
         Assert.True(ScreenText.Holds(Read(3), "Fast"), "the right arrow did not step to the next option");
     }
+
+    [Fact]
+    public void An_icon_button_of_a_stored_definition_sets_its_top_plate_in_from_its_base_further_while_pressed()
+    {
+        var block = KitFaces.Loaded(KitFaces.Stored(new IconButtonWidget { name = KitFaces.BlockTitle }));
+        // Away from the window's middle, where the pointer rests and would hover it.
+        var (x, y, width, height) = (0.05f, 0.05f, 0.4f, 0.4f * 375f / 812f);
+        var widget = PlaceCopy<IconButtonWidget>(block, x, y, width, height);
+        widget.Icon = AppIconEnum.heart_fill_solid;
+        // A face and a base of their own colours, as a definition gives them.
+        widget.buttonColor = Teal;
+        widget.backgroundColor = Violet;
+        var button = widget.button!;
+        Assert.IsType<IconButtonComponent>(button.face);
+        var area = Area(x, y, width, height);
+
+        // How far in from the button's left edge the top plate begins, read across a low row clear of the icon.
+        float SetIn(ComponentState state)
+        {
+            button.SetState(state);
+            var pixels = Draw();
+            var (top, back) = (button.topImage!.Color, button.backImage!.Color);
+            var row = (int)(area.Y + area.Height * 0.85f);
+            var left = (int)area.X;
+            Assert.True(pixels.IsNear(left + 1, row, back, 12), $"{state}: the base shows not at the button's edge but {pixels[left + 1, row]}");
+            var inner = Enumerable.Range(left, 40).FirstOrDefault(px => pixels.IsNear(px, row, top, 12), -1);
+            Assert.True(inner > left, $"{state}: the top plate shows nowhere near the button's edge");
+            return inner - left;
+        }
+
+        var rest = SetIn(ComponentState.Active);
+        var pressed = SetIn(ComponentState.OnPress);
+        var again = SetIn(ComponentState.Active);
+        Assert.InRange(rest, 5f, 8f);
+        Assert.InRange(pressed, 8.5f, 11f);
+        Assert.Equal(rest, again);
+    }
 }
