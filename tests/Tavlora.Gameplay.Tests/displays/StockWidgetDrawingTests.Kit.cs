@@ -389,4 +389,42 @@ public sealed partial class StockWidgetDrawingTests
         Assert.InRange(pressed, 8.5f, 11f);
         Assert.Equal(rest, again);
     }
+
+    [Fact]
+    public void A_tv_selectable_icon_composed_in_a_stored_definition_turns_yellow_and_lights_its_highlight_while_selected()
+    {
+        // A highlight round an icon button's base and its set-in face, away from the window's middle, where the pointer rests.
+        var face = KitPart.Named("Selectable", new Vector2(0.05f, 0.05f), new Vector2(0.45f, 0.05f + 0.4f * 375f / 812f))
+            .With<SelectableIconButtonComponent>(("iconButton", new KitReference("Icon")), ("highlight", new KitReference("Highlight")))
+            .Holding(
+                KitPart.Named("Highlight").With<Image>(),
+                // The icon button sizes itself, a square of its icon's size, in the middle.
+                new KitPart { name = "Icon", anchorMin = new Vector2(0.5f, 0.5f), anchorMax = new Vector2(0.5f, 0.5f) }
+                    .With<IconButtonComponent>(("icon", new AppIcon(AppIconEnum.star_solid, AppIconSize.small)), ("topInsideContainer", new KitReference("Icon/Top")), ("darkerColorObjs", new List<KitReference> { new("Icon/Base") }), ("primaryColorObjs", new List<KitReference> { new("Icon/Top") }))
+                    .Holding(KitPart.Named("Base").With<Image>(), KitPart.Named("Top").With<Image>()));
+        var widget = PlaceCopy<KitWidget>(KitFaces.Loaded(KitFaces.Stored(face)));
+        var selectable = widget.Face!.GetComponent<SelectableIconButtonComponent>()!;
+        var area = Area(0.05f, 0.05f, 0.4f, 0.4f * 375f / 812f);
+        Assert.True(selectable.iconButton!.GetComponentSize() < area.Width - 12f, "the icon button leaves no highlight round it");
+        var (ring, middle) = (new Rect(area.X + 2f, area.Y + 2f, 4f, area.Height - 4f), new Rect(area.X + area.Width * 0.4f, area.Y + area.Height * 0.4f, area.Width * 0.2f, area.Height * 0.2f));
+        var yellow = Palette(AppColorsEnum.yellow);
+        PixelBuffer Shown(bool selected)
+        {
+            selectable.SetSelectedAs(selected);
+            var pixels = Draw();
+            for (var frame = 0; frame < 600 && pixels.Count(middle, selected ? yellow : Palette(AppColorsEnum.blue), 12) < middle.Width * middle.Height * 0.9f; frame++)
+                pixels = Draw(1);
+            return pixels;
+        }
+
+        var resting = Shown(false);
+        var selected = Shown(true);
+        var deselected = Shown(false);
+
+        Assert.True(resting.Count(middle, Palette(AppColorsEnum.blue), 12) > middle.Width * middle.Height * 0.9f, "the icon's face is not blue at rest");
+        Assert.True(resting.Count(ring, Palette(AppColorsEnum.white100), 12) > ring.Width * ring.Height * 0.9f, "the highlight is not white at rest");
+        Assert.True(selected.Count(middle, yellow, 12) > middle.Width * middle.Height * 0.9f, "the icon's face does not turn yellow while selected");
+        Assert.True(selected.Count(ring, yellow, 12) > ring.Width * ring.Height * 0.9f, "the highlight does not light while selected");
+        Assert.True(deselected.Count(middle, Palette(AppColorsEnum.blue), 12) > middle.Width * middle.Height * 0.9f, "the icon's face is not blue again once deselected");
+    }
 }
