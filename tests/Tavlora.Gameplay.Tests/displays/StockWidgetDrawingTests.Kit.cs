@@ -1,14 +1,17 @@
 using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Gameplay.Tests.Controls;
+using Tavlora.Testing;
 
 namespace Tavlora.Gameplay.Tests.Displays;
 
@@ -107,7 +110,8 @@ public sealed partial class StockWidgetDrawingTests
 
     /// <summary>
     /// Kit kinds whose look is the data the code that shows them gives (a moment to count down to, a publisher, a
-    /// list of options) or that jump away as they appear: a stored face places them, and they draw nothing of their own yet.
+    /// list of options) or that pop up as they appear: placed bare they show nothing, so each is wired to its parts
+    /// and given its data in <see cref="The_kit_components_that_show_what_they_are_given_draw_it_in_their_cells_on_a_face_of_a_stored_definition"/>.
     /// </summary>
     private static readonly HashSet<Type> ShownByTheirData =
         [typeof(CooldownTimer), typeof(PublisherDetails), typeof(PublisherTag), typeof(OptionsSelectComponent), typeof(ScrollSelectorComponent), typeof(ScrollSelectionOption), typeof(DropdownContainer), typeof(EstrelaPopup)];
@@ -218,5 +222,209 @@ public sealed partial class StockWidgetDrawingTests
         Assert.True(seen.Any(s => s.Right > 200 && s.Left == 0), "the shine never crossed the right half of the face");
         Assert.True(seen.SkipWhile(s => s.Left == 0).Any(s => s.Left > 200 && s.Right == 0), "the shine never went on to the left half");
         Assert.True(widget.Face!.GetComponent<SecondaryButtonComponent>()!.surfaceShine!.SceneObject.ActiveInHierarchy);
+    }
+
+    /// <summary>A label part: a text component writing into the glyphs of its child.</summary>
+    private static KitPart LabelPart(string name, string at, Vector2? min = null, Vector2? max = null) =>
+        KitPart.Named(name, min, max).Holding(KitPart.Named("Glyphs").With<CanvasText>())
+            .With<TextComponent>(("textMesh", new KitReference(at + "/Glyphs")), ("isLocalized", false));
+
+    private const int DataRows = 8;
+    private const float StarSide = 24f;
+
+    /// <summary>
+    /// The kit's kinds that show the data the code that shows them gives (a moment to count down to, a publisher, a
+    /// list of options), and the star that pops up as it is shown, each wired to its parts on one face of a stored
+    /// definition, each in a row of its own.
+    /// </summary>
+    private static KitPart DataFace()
+    {
+        (Vector2, Vector2) At(int index) => Cell(index, 1, DataRows);
+        KitPart InRow(string name, int index, params KitPart[] parts)
+        {
+            var (min, max) = At(index);
+            return KitPart.Named(name, min, max).With<Mask>().With<Image>(("Color", Color.White)).Holding(parts);
+        }
+        var cooldown = InRow("Cooldown", 0, KitPart.Named("Timer")
+            .With<CooldownTimer>(("timer", new KitReference("Cooldown/Timer/Label")), ("showFulltime", true))
+            .Holding(LabelPart("Label", "Cooldown/Timer/Label")));
+        var details = InRow("Details", 1, KitPart.Named("Details")
+            .With<PublisherDetails>(("publisherDetails", new KitReference("Details/Details/Summary")), ("publisherUrl", new KitReference("Details/Details/Link")))
+            .Holding(LabelPart("Summary", "Details/Details/Summary", new Vector2(0f, 0.5f), Vector2.One), LabelPart("Link", "Details/Details/Link", Vector2.Zero, new Vector2(1f, 0.5f))));
+        var tag = InRow("Tag", 2, KitPart.Named("Tag")
+            .With<PublisherTag>(("logo", new KitReference("Tag/Tag/Logo")), ("nameLabel", new KitReference("Tag/Tag/Name")))
+            .Holding(
+                new KitPart { name = "Logo", anchorMin = new Vector2(0f, 0.3f), anchorMax = new Vector2(0f, 0.7f), pivot = new Vector2(0f, 0.5f), size = new Vector2(40f, 0f) }.With<Image>(),
+                LabelPart("Name", "Tag/Tag/Name")));
+        var options = InRow("Options", 3, KitPart.Named("Options")
+            .With<OptionsSelectComponent>(("leftButton", new KitReference("Options/Options/Left")), ("rightButton", new KitReference("Options/Options/Right")), ("valueText", new KitReference("Options/Options/Value")))
+            .Holding(
+                KitPart.Named("Left", Vector2.Zero, new Vector2(0.15f, 1f)).With<Image>(("Color", Teal)).With<ClickableComponent>(),
+                LabelPart("Value", "Options/Options/Value", new Vector2(0.2f, 0f), new Vector2(0.8f, 1f)),
+                KitPart.Named("Right", new Vector2(0.85f, 0f), Vector2.One).With<Image>(("Color", Teal)).With<ClickableComponent>()));
+        var cell = new KitPart { name = "Cell", anchorMin = new Vector2(0f, 0.5f), anchorMax = new Vector2(0f, 0.5f) }.With<Image>(("Color", Color.Clear)).With<ScrollSelectionOption>().Holding(KitPart.Named("Digit").With<CanvasText>(("FontSize", (object?)40f), ("Alignment", Engine.Text.TextAlignment.Center)));
+        var scroll = InRow("Scroll", 4, KitPart.Named("Strip")
+            .With<ScrollRect>(("Content", new KitReference("Scroll/Strip/Holder")), ("Vertical", false))
+            .With<ScrollViewEx>()
+            .With<ScrollSelectorComponent>(("scrollOptionTemplate", cell), ("optionsHolder", new KitReference("Scroll/Strip/Holder")), ("layoutGroup", new KitReference("Scroll/Strip/Holder")))
+            .Holding(new KitPart { name = "Holder", anchorMin = new Vector2(0f, 0.25f), anchorMax = new Vector2(0f, 0.75f), pivot = new Vector2(0f, 0.5f), size = new Vector2(600f, 0f) }
+                .With<HorizontalLayoutGroup>(("ChildControlWidth", false), ("ChildControlHeight", false))
+                .With<ContentSizeFitter>(("HorizontalFit", FitMode.PreferredSize))));
+        var option = InRow("Option", 5, KitPart.Named("Option")
+            .With<ScrollSelectionOption>(("label", new KitReference("Option/Option/Word")))
+            .Holding(KitPart.Named("Word").With<CanvasText>(("FontSize", (object?)40f))));
+        var entry = KitPart.Named("Entry").With<DropdownOption>(("textComponent", new KitReference("Label")))
+            .Holding(LabelPart("Label", "Label"));
+        var dropdown = InRow("Dropdown", 6,
+            // The open panel stays level with its button's top edge (both pivots), over the button.
+            new KitPart { name = "Button", anchorMin = new Vector2(0f, 0.8f), pivot = new Vector2(0.5f, 1f) }.With<Image>(("Color", Teal)).With<DropdownButton>(("container", new KitReference("Dropdown/Panel"))),
+            new KitPart { name = "Panel", pivot = new Vector2(0.5f, 1f) }
+                .With<DropdownContainer>(("optionTemplate", entry), ("optionTemplateHeight", 48f), ("flexibleGrid", new KitReference("Dropdown/Panel/Entries")), ("optionsContainer", new KitReference("Dropdown/Panel/Entries")))
+                .Holding(new KitPart { name = "Entries", anchorMin = new Vector2(0f, 1f), anchorMax = Vector2.One, pivot = new Vector2(0.5f, 1f) }
+                    .With<Image>(("Color", Color.White)).With<Layout_FlexibleGrid>(("fitType", FitType.FixedColumns), ("columns", 1), ("expandChild", true))));
+        var star = InRow("Star", 7, new KitPart { name = "Star", anchorMin = new Vector2(0.5f, 0.5f), anchorMax = new Vector2(0.5f, 0.5f), size = new Vector2(StarSide, StarSide) }
+            .With<Image>(("Color", Violet)).With<EstrelaPopup>());
+        return KitPart.Named("Data").Holding(cooldown, details, tag, options, scroll, option, dropdown, star);
+    }
+
+    [Fact]
+    public void The_kit_components_that_show_what_they_are_given_draw_it_in_their_cells_on_a_face_of_a_stored_definition()
+    {
+        var block = KitFaces.Loaded(KitFaces.Stored(DataFace()));
+        // The star pops as its face is made.
+        var landed = _host.Loop.Time.ElapsedSeconds + EstrelaPopup.kJumpDuration;
+        var widget = PlaceCopy<KitWidget>(block);
+        Draw();
+        T Of<T>(string cell) where T : Component => widget.Face!.Children.Single(c => c.Name == cell).GetComponentInChildren<T>(includeInactive: true)!;
+        // The publisher's logo is a picture of the application's assets, looked up by name once they have loaded.
+        var assets = AppAssets.Instance;
+        assets.Load().LogAndForget();
+        for (var frame = 0; frame < 600 && !assets.isLoaded; frame++)
+            _host.RunFrame();
+        assets.cache.SetValue("kit_publisher_" + AppQuality.GetQualitySuffix(), Solid("publisher logo", Orange));
+
+        // What the menus and the table give each of them.
+        Of<CooldownTimer>("Cooldown").StartTimer(ServerClock.Now + TimeSpan.FromHours(5));
+        Of<PublisherDetails>("Details").Setup(new GamePublisher { summary = "Bright tables", publisherURL = "https://tavla.org" });
+        Of<PublisherTag>("Tag").Setup(new GamePublisher { publisherIcon = "kit_publisher", nickName = "Tavla" });
+        Of<OptionsSelectComponent>("Options").Setup("slow", ["fast", "slow"], [LocalizedString.Plain("Fast"), LocalizedString.Plain("Slow")]);
+        Of<ScrollSelectorComponent>("Scroll").SetOptionRange(1, 3, 5);
+        var option = Of<ScrollSelectionOption>("Option");
+        option.Setup("7", LocalizedString.Plain("Seven"));
+        option.SetHighlight(true);
+        var dropdown = Of<DropdownButton>("Dropdown");
+        dropdown.OnClicked.Trigger();
+        dropdown.Setup([new DropdownOptionInfo(true, LocalizedString.Plain("Red"), AppIconEnum.info_circle_solid, 1), new DropdownOptionInfo(false, LocalizedString.Plain("Blue"), AppIconEnum.info_circle_solid, 2)], tooglable: false);
+        // The star pops again as it is shown again, once down from its first jump.
+        while (_host.Loop.Time.ElapsedSeconds <= landed)
+            _host.RunFrame();
+        var starPart = widget.Face!.Children.Single(c => c.Name == "Star").Children.Single();
+        starPart.SetActive(false);
+        starPart.SetActive(true);
+        landed = _host.Loop.Time.ElapsedSeconds + EstrelaPopup.kJumpDuration;
+        var scroll = Of<ScrollSelectorComponent>("Scroll");
+        var pixels = Draw();
+        for (var frame = 0; frame < 1200 && (_host.Loop.Time.ElapsedSeconds <= landed || MathF.Abs(scroll.scrollController!.horizontalNormalizedPosition - scroll.SnapTarget) > 0.001f); frame++)
+            pixels = Draw(1);
+        pixels = Draw();
+
+        Rect Row(int index) => Area(Cell(index, 1, DataRows));
+        string Read(int index) => ScreenText.Read(pixels, Row(index));
+        var (cooldown, details, tag, options, strip, single, list) = (Read(0), Read(1), Read(2), Read(3), Read(4), Read(5), Read(6));
+        Assert.True(ScreenText.Holds(cooldown, "04:59:"), "the cool-down shows no time left: " + cooldown);
+        Assert.True(ScreenText.Holds(details, "Bright tables") && ScreenText.Holds(details, "https"), "the publisher's details show no summary and link: " + details);
+        Assert.True(ScreenText.Holds(tag, "Tavla"), "the publisher's tag shows no name: " + tag);
+        Assert.True(pixels.Count(Row(2), Orange, 12) > 0.8f * Row(2).Height * 0.4f * Row(2).Height * 0.4f, "the publisher's tag shows no logo");
+        Assert.True(ScreenText.Holds(options, "Slow"), "the options show not the chosen one: " + options);
+        Assert.True(ScreenText.Shows(strip, "12345"), "the scroll selector shows not its numbers: " + strip);
+        var middle = Row(4) with { X = Row(4).X + Row(4).Width * 0.4f, Width = Row(4).Width * 0.2f };
+        Assert.True(pixels.Count(middle, Palette(AppColorsEnum.blue), 40) > 30, "the scroll selector's chosen 3 is not highlighted in its middle");
+        Assert.True(ScreenText.Holds(single, "Seven") && pixels.Count(Row(5), Palette(AppColorsEnum.blue), 40) > 100, "the selection option shows not its highlighted text: " + single);
+        Assert.True(ScreenText.Holds(list, "Red") && ScreenText.Holds(list, "Blue"), "the open dropdown lists not its entries: " + list);
+        Assert.True(pixels.Count(Row(6), Palette(AppColorsEnum.blue), 40) > 50, "the dropdown's selected entry is not in the selected colour");
+        // The star has come down where it rose from, in its row's middle.
+        var starArea = Area(Cell(7, 1, DataRows));
+        var centre = new Vector2(starArea.X + starArea.Width / 2f, starArea.Y + starArea.Height / 2f);
+        Assert.True(pixels.Count(new Rect(centre.X - StarSide / 2f + 3f, centre.Y - StarSide / 2f + 3f, StarSide - 6f, StarSide - 6f), Violet, 12) > (StarSide - 6f) * (StarSide - 6f) * 0.9f, "the star does not stand in its row");
+
+        // The options' right arrow steps on in a ring.
+        Of<OptionsSelectComponent>("Options").rightButton!.OnClicked.Trigger();
+        pixels = Draw();
+        Assert.True(ScreenText.Holds(Read(3), "Fast"), "the right arrow did not step to the next option");
+    }
+
+    [Fact]
+    public void An_icon_button_of_a_stored_definition_sets_its_top_plate_in_from_its_base_further_while_pressed()
+    {
+        var block = KitFaces.Loaded(KitFaces.Stored(new IconButtonWidget { name = KitFaces.BlockTitle }));
+        // Away from the window's middle, where the pointer rests and would hover it.
+        var (x, y, width, height) = (0.05f, 0.05f, 0.4f, 0.4f * 375f / 812f);
+        var widget = PlaceCopy<IconButtonWidget>(block, x, y, width, height);
+        widget.Icon = AppIconEnum.heart_fill_solid;
+        // A face and a base of their own colours, as a definition gives them.
+        widget.buttonColor = Teal;
+        widget.backgroundColor = Violet;
+        var button = widget.button!;
+        Assert.IsType<IconButtonComponent>(button.face);
+        var area = Area(x, y, width, height);
+
+        // How far in from the button's left edge the top plate begins, read across a low row clear of the icon.
+        float SetIn(ComponentState state)
+        {
+            button.SetState(state);
+            var pixels = Draw();
+            var (top, back) = (button.topImage!.Color, button.backImage!.Color);
+            var row = (int)(area.Y + area.Height * 0.85f);
+            var left = (int)area.X;
+            Assert.True(pixels.IsNear(left + 1, row, back, 12), $"{state}: the base shows not at the button's edge but {pixels[left + 1, row]}");
+            var inner = Enumerable.Range(left, 40).FirstOrDefault(px => pixels.IsNear(px, row, top, 12), -1);
+            Assert.True(inner > left, $"{state}: the top plate shows nowhere near the button's edge");
+            return inner - left;
+        }
+
+        var rest = SetIn(ComponentState.Active);
+        var pressed = SetIn(ComponentState.OnPress);
+        var again = SetIn(ComponentState.Active);
+        Assert.InRange(rest, 5f, 8f);
+        Assert.InRange(pressed, 8.5f, 11f);
+        Assert.Equal(rest, again);
+    }
+
+    [Fact]
+    public void A_tv_selectable_icon_composed_in_a_stored_definition_turns_yellow_and_lights_its_highlight_while_selected()
+    {
+        // A highlight round an icon button's base and its set-in face, away from the window's middle, where the pointer rests.
+        var face = KitPart.Named("Selectable", new Vector2(0.05f, 0.05f), new Vector2(0.45f, 0.05f + 0.4f * 375f / 812f))
+            .With<SelectableIconButtonComponent>(("iconButton", new KitReference("Icon")), ("highlight", new KitReference("Highlight")))
+            .Holding(
+                KitPart.Named("Highlight").With<Image>(),
+                // The icon button sizes itself, a square of its icon's size, in the middle.
+                new KitPart { name = "Icon", anchorMin = new Vector2(0.5f, 0.5f), anchorMax = new Vector2(0.5f, 0.5f) }
+                    .With<IconButtonComponent>(("icon", new AppIcon(AppIconEnum.star_solid, AppIconSize.small)), ("topInsideContainer", new KitReference("Icon/Top")), ("darkerColorObjs", new List<KitReference> { new("Icon/Base") }), ("primaryColorObjs", new List<KitReference> { new("Icon/Top") }))
+                    .Holding(KitPart.Named("Base").With<Image>(), KitPart.Named("Top").With<Image>()));
+        var widget = PlaceCopy<KitWidget>(KitFaces.Loaded(KitFaces.Stored(face)));
+        var selectable = widget.Face!.GetComponent<SelectableIconButtonComponent>()!;
+        var area = Area(0.05f, 0.05f, 0.4f, 0.4f * 375f / 812f);
+        Assert.True(selectable.iconButton!.GetComponentSize() < area.Width - 12f, "the icon button leaves no highlight round it");
+        var (ring, middle) = (new Rect(area.X + 2f, area.Y + 2f, 4f, area.Height - 4f), new Rect(area.X + area.Width * 0.4f, area.Y + area.Height * 0.4f, area.Width * 0.2f, area.Height * 0.2f));
+        var yellow = Palette(AppColorsEnum.yellow);
+        PixelBuffer Shown(bool selected)
+        {
+            selectable.SetSelectedAs(selected);
+            var pixels = Draw();
+            for (var frame = 0; frame < 600 && pixels.Count(middle, selected ? yellow : Palette(AppColorsEnum.blue), 12) < middle.Width * middle.Height * 0.9f; frame++)
+                pixels = Draw(1);
+            return pixels;
+        }
+
+        var resting = Shown(false);
+        var selected = Shown(true);
+        var deselected = Shown(false);
+
+        Assert.True(resting.Count(middle, Palette(AppColorsEnum.blue), 12) > middle.Width * middle.Height * 0.9f, "the icon's face is not blue at rest");
+        Assert.True(resting.Count(ring, Palette(AppColorsEnum.white100), 12) > ring.Width * ring.Height * 0.9f, "the highlight is not white at rest");
+        Assert.True(selected.Count(middle, yellow, 12) > middle.Width * middle.Height * 0.9f, "the icon's face does not turn yellow while selected");
+        Assert.True(selected.Count(ring, yellow, 12) > ring.Width * ring.Height * 0.9f, "the highlight does not light while selected");
+        Assert.True(deselected.Count(middle, Palette(AppColorsEnum.blue), 12) > middle.Width * middle.Height * 0.9f, "the icon's face is not blue again once deselected");
     }
 }

@@ -251,9 +251,12 @@ public sealed class EstrelaPopup : Behaviour
 
     protected override void OnEnable()
     {
-        var world = Transform.Position;
-        var end = new Vector3(world.X, world.Y + 1f, world.Z);
         var transform = Transform;
+        // The jump ends one unit above where the star stands in the world, given in its parent's space: the tween
+        // moves the local position, and under a canvas the world's units are not its parent's.
+        var world = transform.Position;
+        var above = new Vector3(world.X, world.Y + 1f, world.Z);
+        var end = transform.Parent is { } parent ? parent.InverseTransformPoint(above) : above;
         TweenRunner.For(Loop).Play(new FunctionTween<Vector3>(() => transform.LocalPosition, v => transform.LocalPosition = v, kJumpDuration,
             (start, t) => Vector3.Lerp(start, end, t) + new Vector3(0f, kJumpPower * 4f * t * (1f - t), 0f)));
         if (soundbank != null)

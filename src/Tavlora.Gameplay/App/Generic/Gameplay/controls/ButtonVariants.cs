@@ -135,10 +135,12 @@ public class IconButtonWidget : ButtonWidget
         iconComponent = null;
     }
 
-    /// <summary>The icon lies over the plates, which keep the stock layout.</summary>
-    protected override void BuildFace(GameButtonComponent made)
-    {
-    }
+    /// <summary>
+    /// The face is laid out by the kit's icon button: the top plate is its inner area, set in from the base's edge,
+    /// further while hovered or pressed. The icon lies over the plates, shown by the widget with its colour.
+    /// </summary>
+    protected override void BuildFace(GameButtonComponent made) =>
+        ControlParts.Face<IconButtonComponent>(made, face => face.topInsideContainer = made.topContainer);
 
     protected override void BuildParts()
     {
