@@ -271,7 +271,9 @@ public static class ColourRuleGame
         showWinner.Refresh();
         RulesGameBuilder.ValuePort(winnerValue, 0).Connect(game.Game.Flow.ListInputs(showWinner, "variables", 1, typeof(object))[0]);
 
-        game.Flow.Chain(game.Flow.Start, game.Seat(), deal, game.Loop("Round", kRunning, turn), winnerValue, showWinner, game.End());
+        // A comparison left open closes when the winner is shown, so that it does not lie over the winner's screen.
+        var hideMistake = game.Invoke("HideMistake", mistake, nameof(Red7MistakePopup.Hide));
+        game.Flow.Chain(game.Flow.Start, game.Seat(), deal, game.Loop("Round", kRunning, turn), winnerValue, hideMistake, showWinner, game.End());
         game.Stats((kWon, true));
         ColourRuleBot.Add(game, paletteAction, canvasAction, cardAction, doneAction);
         return game.Build();

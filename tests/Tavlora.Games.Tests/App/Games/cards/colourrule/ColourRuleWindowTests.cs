@@ -10,6 +10,7 @@ using Tavlora.Engine.Graphics;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Games.App.Games.Cards.ColourRule;
 using Tavlora.Games.Tests.App.Games.Kit;
+using Tavlora.Testing;
 
 namespace Tavlora.Games.Tests.App.Games.Cards.ColourRule;
 
@@ -101,6 +102,41 @@ public sealed class ColourRuleWindowTests
         Assert.Equal((winner!, RoundWon_Fullscreen.kWinMessage, "Bot " + winner), won);
         var canvasColours = window.On(() => Pool(window.Controller, ColourRuleGame.kCanvas).Select(p => Card(p).Colour).Distinct().Order().ToList());
         Assert.Equal(canvasColours, newColours.Order().ToList());
+    }
+
+    [Fact]
+    public void A_comparison_the_person_leaves_open_closes_when_the_winner_is_shown()
+    {
+        using var window = CodeGameWindow.Start(ColourRuleGame.Definition, 4, ["me", "bot1", "bot2"], ["bot1", "bot2"], null, new HurriedClock(),
+            Tavlora.Core.App.Generic.Core.App.AppLanguage.English);
+        var mistake = Own<Red7MistakePopup>(window, ColourRuleGame.kMistake, "me");
+        var titleRead = string.Empty;
+        RoundWon_Fullscreen? won = null;
+        // The person ends each turn without playing, so goes out while it does not lead, and leaves the comparison open.
+        window.PlayUntil(() =>
+        {
+            if (titleRead.Length == 0 && window.On(() => mistake.IsVisible && mistake.ruleDescription!.GetText() is { Length: > 0 }))
+                titleRead = ReadTitle();
+            won = window.On(() => AnimationsUtils.Presenters(window.Controller)?.Values.OfType<RoundWon_Fullscreen>().FirstOrDefault(r => r.isSetup));
+            return won != null;
+        }, w =>
+        {
+            if (w.On(() => (string?)Neutral(w.Controller, ColourRuleGame.kCurrent)) != "me" || w.On(() => Player(w.Controller, "me", ColourRuleGame.kOut)) is true)
+                return false;
+            w.TapOn(Button(w, ColourRuleGame.kDone));
+            return true;
+        }, "the round's winner");
+        Assert.True(ScreenText.Holds(titleRead, "Rule"), "the comparison's title was read while it showed: " + titleRead);
+        window.FramesUntil(() => window.On(() => !mistake.IsVisible), "the comparison closed", 120);
+        var after = ReadTitle();
+        Assert.False(ScreenText.Holds(after, "Rule"), "the comparison's title is still drawn over the winner's screen: " + after);
+
+        string ReadTitle()
+        {
+            window.Frames(3);
+            var area = window.Area(window.On(() => mistake.ruleDescription!.SceneObject));
+            return ScreenText.Read(window.Draw(), area, line: true);
+        }
     }
 
     internal static T Own<T>(CodeGameWindow window, string block, string player) where T : VisualPresenter => window.On(() =>
