@@ -311,4 +311,66 @@ public sealed class WidgetWindowTests
         Assert.True(Card(shown!, Color.White) > 20, "the banner drew no message");
         window.FramesUntil(() => Card(window.Displays.Phone.ReadPixels(), BannerBack) == 0, "the banner gone after its stay");
     }
+
+    private const string PicturesGameId = "picturesgame";
+
+    /// <summary>
+    /// One table per player holding a picture whose template shows <paramref name="english"/>, which the game shows
+    /// as <paramref name="portuguese"/> in Portuguese; a tap nobody makes ends it.
+    /// </summary>
+    private static GameGraphs PicturesGame(Sprite english, Sprite portuguese)
+    {
+        var game = new GameGraphsBuilder(PicturesGameId);
+        var picture = Place(game, Widget(game, "Sign", new ImageWidget { image = english },
+            b => Constant(b, nameof(ImageWidget.color), new AppColor(Color.White), typeof(AppColor))), 0f, 0.2f, 0.3f, 0.15f);
+        Tables(game, picture);
+        // A stored definition is checked as it is read: results that rank nothing are none.
+        game.Scope.statsBlock!.scoreType = GameScoreType.None;
+        game.Flow.Chain(game.Flow.Start, game.Flow.Add<TapStep>("Wait", t => t.actionId = "Board#Never"), game.Flow.Add<EndNode>("End"));
+        var graphs = game.Build();
+        graphs.localizedAssetsManager = new GameLocalizedAssets
+        {
+            localizedSprites = [new Dictionary<string, object?> { [""] = english, [AppLocalization.kPortugueseId] = portuguese }],
+        };
+        return graphs;
+    }
+
+    [Fact]
+    public async Task A_localised_picture_read_from_a_stored_definition_shows_the_languages_picture_and_turns_with_the_language()
+    {
+        await using var window = await MatchWindow.Open(tv: false);
+        // A red card in English, a green one in Portuguese: the game is played from its stored form, as a shipped one is.
+        var english = Tavlora.Games.App.Games.Cards.Sushi.SushiFaces.Face("maki", 1);
+        var portuguese = Tavlora.Games.App.Games.Cards.Sushi.SushiFaces.Face("sashimi", 1);
+        var (red, green) = (Tavlora.Games.App.Games.Cards.Sushi.SushiFaces.Of("maki"), Tavlora.Games.App.Games.Cards.Sushi.SushiFaces.Of("sashimi"));
+        // The test's own wait is a kind a definition may store.
+        GameGraphsStore.Register<TapStep>();
+        window.Window.Loop.Run(() =>
+        {
+            AppLocalization.SetLanguage(AppLanguage.English);
+            var stored = GameGraphsStore.Save(PicturesGame(english, portuguese));
+            AppRoom.Instance.MatchDefinition = _ => GameGraphsStore.Load(stored);
+        });
+        try
+        {
+            await window.StartMatch(PicturesGameId, catalogued: false);
+            window.FramesUntil(() => !AppLoader.IsLoading, "the loading over");
+            (int Red, int Green) Shown()
+            {
+                var pixels = window.Displays.Phone.ReadPixels();
+                return (Over(pixels, 0f, 0.2f, 0.3f, 0.15f, red), Over(pixels, 0f, 0.2f, 0.3f, 0.15f, green));
+            }
+            window.FramesUntil(() => Shown() is { Red: > 200, Green: 0 }, "the English picture", describe: () => Shown().ToString());
+
+            window.Window.Loop.Run(() => AppLocalization.SetLanguage(AppLanguage.Portuguese));
+            window.FramesUntil(() => Shown() is { Red: 0, Green: > 200 }, "the Portuguese picture after the language changed", describe: () => Shown().ToString());
+
+            window.Window.Loop.Run(() => AppLocalization.SetLanguage(AppLanguage.Spanish));
+            window.FramesUntil(() => Shown() is { Red: > 200, Green: 0 }, "the plain picture in a language the game has none for", describe: () => Shown().ToString());
+        }
+        finally
+        {
+            window.Window.Loop.Run(() => AppLocalization.SetLanguage(AppLanguage.English));
+        }
+    }
 }

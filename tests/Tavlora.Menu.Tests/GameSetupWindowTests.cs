@@ -1,5 +1,7 @@
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.App.Generic.Core.UIComponents;
+using Tavlora.Core.Cloud;
 using Tavlora.Core.Economy;
 using Tavlora.Core.Net;
 using Tavlora.Engine.Graphics;
@@ -113,6 +115,99 @@ public sealed class GameSetupWindowTests : IsolatedTest
         host.StepUntil(() => host.Top is MainUIScreen, "back on the main screen");
         host.TapUntil(() => card.gameIcon!, () => host.Top is GameUIDetails, "the game page");
         Assert.Equal(SetupTestGame.Id, ((GameUIDetails)host.Top!).Game!.id);
+    }
+
+    [Fact]
+    public async Task An_expansion_of_a_stored_definition_unlocked_for_coins_from_the_lobby_is_picked_by_a_tap_and_the_match_starts_with_it()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        Tavlora.Core.GameBox.Blocks.GameDefinitions.Register();
+        // The game as the application reads it: from its stored definition.
+        var stored = Tavlora.Core.GameBox.Runtime.GameGraphsStore.Save(SetupTestGame.Definition());
+        void Prepare()
+        {
+            AppGames.Instance.BuiltInGames.Add(SetupTestGame.Info());
+            Tavlora.Core.GameBox.Runtime.GameGraphsStore.Load(stored);
+        }
+        await using var app = MenuApp.Start(new MenuSetup { Coins = 25, Prepare = Prepare }, window: true);
+        app.Run(async () =>
+        {
+            await AppRoom.Instance.CreateRoom();
+            return await AppRoom.Instance.HandleChangeGame(SetupTestGame.Id, false, false);
+        }, "a room of the setup game");
+
+        // The Lobby tab by a tap, then the rules popup by its button: no expansion is owned, so none is offered.
+        var main = app.Main!;
+        app.StepUntil(() => main.root.Q("lobby-button") is { } button && button.IsBeingDrawn(), "the tab bar");
+        var card = main.root.Q<GameLobbyElement>()!;
+        app.TapUntil(() => main.root.Q("lobby-button")!, () => card.hasUpdatedOnce && card.customRulesButton!.IsBeingDrawn(), "the game card with its rules button");
+        // The tab scrolls by itself as the room's parts show (the Play button into view): each tap is made once its
+        // target is scrolled into view and nothing covers it.
+        var scroll = main.root.Q<HeaderSyncScrollView>("lobby-scroll")!;
+        void TapInView(VisualElement row, VisualElement target, Func<bool> done, string what) => app.TapUntil(() =>
+        {
+            if (!app.Reachable(target))
+            {
+                var scrolled = app.Loop.Run(() => scroll.ScrollToElement(row, 0f));
+                app.StepUntil(() => scrolled.IsCompleted, "the scroll to " + what);
+                app.Frames(4);
+            }
+            return target;
+        }, done, what);
+        TapInView(card, card.customRulesButton!, () => app.Top is GameSetupUIPopup { expansionsFilling.IsCompleted: true } p && p.expansionsButton!.IsBeingDrawn(), "the rules popup");
+        var popup = (GameSetupUIPopup)app.Top!;
+        Assert.Empty(popup.expansionPickers);
+
+        // The expansions page over the popup: a tap on the small box pays its 10 coins and owns it; a second tap takes nothing.
+        app.TapUntil(() => popup.expansionsButton!, () => app.Top is ExpansionsUIPopup { buttons.Count: 2 } p && p.buttons.All(b => b.hasUpdatedOnce) && !p.popupBackground!.IsDirty(),
+            "the expansions page");
+        var page = (ExpansionsUIPopup)app.Top!;
+        var small = page.buttons.Single(b => b.expansionData!.Value.Id == SetupTestGame.Small);
+        app.Frames(25);
+        app.TapOn(small);
+        app.StepUntil(() => AppFeedbacks.mainScreenFeedback.isRunning, "the unlock's feedback");
+        Assert.Equal(15, Wallet.Local!.CoinsAvailable);
+        app.Frames(30);
+        app.Tap(new System.Numerics.Vector2(app.Displays.Phone.Width / 2f, app.Displays.Phone.Height / 2f));
+        app.StepUntil(() => !AppFeedbacks.mainScreenFeedback.isRunning && small.unlockTracker == null && !small.IsDirty(), "the feedback to end");
+        app.Frames(10);
+        app.TapOn(small);
+        app.Frames(10);
+        Assert.True(small.isUnlocked);
+        Assert.Equal(15, Wallet.Local.CoinsAvailable);
+        Assert.Equal([SetupTestGame.Small], Wallet.Local.ownedExpansions[SetupTestGame.Id]);
+
+        // Back on the rules popup the small box is offered at once, under its name, and a tap switches it on.
+        app.Loop.Run(page.GoBack);
+        app.StepUntil(() => app.Top == popup && popup.expansionPickers.Count == 1 && popup.expansionPickers[0] is { hasUpdatedOnce: true } p && p.header!.IsBeingDrawn() && !p.IsDirty(),
+            "the small box's picker");
+        var picker = popup.expansionPickers[0];
+        app.Frames(20);
+        var box = picker.title!.worldBound;
+        var name = ScreenText.Read(app.Displays.Phone.ReadPixels(), new Rect(box.X * app.Scale - 4, box.Y * app.Scale - 4, box.Width * app.Scale + 8, box.Height * app.Scale + 8), line: true);
+        Assert.True(ScreenText.Holds(name, "Small box"), app.Failure("the picker reads " + name));
+        app.Tap(app.At(picker.header!));
+        app.StepUntil(() => Value(app, SetupTestGame.SmallSwitch, true) is true && picker.ShownState, "the small box on");
+        Assert.Equal(false, Value(app, SetupTestGame.BigSwitch, true));
+
+        // Play starts the match, whose rules hold the small box switched on.
+        app.Loop.Run(popup.GoBack);
+        app.StepUntil(() => app.Top is MainUIScreen, "back on the lobby");
+        var play = main.root.Q<LobbyPlayElement>()!;
+        app.StepUntil(() => play.playButton!.IsBeingDrawn() && !play.IsDirty(), "the play button");
+        Tavlora.Core.GameBox.Model.DataRepoBlock? rules = null;
+        TapInView(play, play.playButton!, () => AppCore.State is { StateType: StateType.Game, IsLoaded: true }
+            && (rules = AppRoom.Instance.gameController?.gameGraphs?.scopeEngine?.dataRepoBlock) != null, "the match started");
+        Assert.Equal(true, rules!.GetDataFieldValue(Tavlora.Core.GameBox.Model.DataRepoScope.Expansion, SetupTestGame.SmallSwitch, null));
+        Assert.Equal(false, rules.GetDataFieldValue(Tavlora.Core.GameBox.Model.DataRepoScope.Expansion, SetupTestGame.BigSwitch, null));
+
+        // Started again on its own files and services, the device still owns the small box and holds the coins left.
+        var prefs = app.Prefs;
+        await using var again = MenuApp.Start(new MenuSetup { Services = app.Services, Prefs = prefs, Prepare = Prepare });
+        again.StepUntil(() => Wallet.Local is { } wallet && wallet.ownedExpansions?.ContainsKey(SetupTestGame.Id) == true, "the wallet after the restart");
+        Assert.Equal(15, Wallet.Local!.CoinsAvailable);
+        Assert.True(Wallet.Local.IsExpansionUnlocked(AppGames.GetGameGraphsById(SetupTestGame.Id)!.expansions.Single(e => e.Id == SetupTestGame.Small)));
+        app.Loop.MakeCurrentForThread();
     }
 
     private static RuleElement Toggle(GameSetupUIPopup popup) =>

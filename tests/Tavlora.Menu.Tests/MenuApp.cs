@@ -95,6 +95,9 @@ internal sealed record MenuSetup
     /// <summary>Run on the device as it starts, before its first frame (what the test's own games need there); none: nothing.</summary>
     public Action? Prepare { get; init; }
 
+    /// <summary>The stored preferences to start on instead of fresh ones: a device started again on its own files.</summary>
+    public MemoryPrefsStore? Prefs { get; init; }
+
     /// <summary>The second display (the TV) is connected at start.</summary>
     public bool Tv { get; init; }
 }
@@ -158,7 +161,7 @@ internal sealed class MenuApp : IAsyncDisposable
             services.Records!.Put(SqliteRecordStore.SeedTable, record);
         var session = Path.Combine(folder, "session");
         var userId = setup.SignedIn ? SignIn(services, session) : setup.UserId;
-        var prefs = Seed(setup, userId);
+        var prefs = setup.Prefs ?? Seed(setup, userId);
         FramePump? pump = null;
         WindowHost? host = null;
         DisplaySystem displays;

@@ -39,7 +39,10 @@ public sealed partial class Wallet
         return wallet;
     }
 
-    /// <summary>Records the expansion among its game's owned ones (once) and schedules the wallet's save; false without a game or id.</summary>
+    /// <summary>
+    /// Records the expansion among its game's owned ones (once), schedules the wallet's save and, for the local wallet
+    /// newly owning it, raises the change event; false without a game or id.
+    /// </summary>
     public bool AddOwnedExpansion(GameExpansion expansion)
     {
         if (expansion.GameId is not { } gameId || expansion.Id is not { } id)
@@ -47,9 +50,12 @@ public sealed partial class Wallet
         ownedExpansions ??= new(StringComparer.Ordinal);
         if (!ownedExpansions.TryGetValue(gameId, out var list))
             ownedExpansions[gameId] = list = [];
-        if (!list.Contains(id, StringComparer.Ordinal))
+        var added = !list.Contains(id, StringComparer.Ordinal);
+        if (added)
             list.Add(id);
         ScheduleToSave();
+        if (added && ReferenceEquals(this, Local))
+            OnChange.Trigger();
         return true;
     }
 }

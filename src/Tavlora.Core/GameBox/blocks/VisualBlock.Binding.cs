@@ -125,6 +125,25 @@ public abstract partial class VisualBlock
         var listener = new DataReferenceListener(Controller, engine, this, dataReference, contextData,
             value => OnReferenceValueChange(value, presenter, presProp), false);
         AddRemoval(listener.Cleanup);
+        if (presProp.PropertyType == typeof(Sprite) && Controller?.gameGraphs?.localizedAssetsManager != null)
+            FollowLanguage(presenter, presProp);
+    }
+
+    /// <summary>
+    /// A picture field of a game that has pictures in other languages: the picture it shows (bound, or its
+    /// template's own when nothing is bound) is the current language's, and is shown again as the new language's
+    /// after every language change, for as long as the block's listeners stand.
+    /// </summary>
+    private void FollowLanguage(VisualPresenter presenter, PropertyInfo presProp)
+    {
+        if (presProp.GetValue(presenter) is Sprite own)
+            SetPropertyValue(presenter, presProp, own);
+        void Changed()
+        {
+            if (Component.Exists(presenter) && presProp.GetValue(presenter) is Sprite shown)
+                OnReferenceValueChange(shown, presenter, presProp);
+        }
+        AddRemoval(GameLocalizedAssets.FollowLanguage(Changed));
     }
 
     public void SetupArrayField(VisualPresenter presenter, DataReference dataReference, PropertyInfo presProp, ContextData? contextData)

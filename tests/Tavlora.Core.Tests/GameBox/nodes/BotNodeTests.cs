@@ -109,7 +109,7 @@ public class BotNodeTests
 
             // The shuffle is match data: the host's bot may not reorder its hand, so the digests stayed equal every frame.
             Assert.True(harness.Frames.Comparisons > 0);
-            Assert.True(log.Contains(DataNodeExtensions.kBotWriteRefused + "Shuffle may not change hand", LogLevel.Warning));
+            Assert.True(log.Contains(Tavlora.Core.GameBox.Nodes.BotGraphWrites.kBotWriteRefused + "Shuffle may not change hand", LogLevel.Warning));
             Assert.Equal(4 * Rounds, Trace.Of(controllers[0]).Count(t => t.StartsWith("Heads@", StringComparison.Ordinal) || t.StartsWith("Tails@", StringComparison.Ordinal)));
             Assert.All(controllers, c => Assert.Equal(Trace.Of(controllers[0]), Trace.Of(c)));
             Assert.All(controllers, c => Assert.Equal(MatchHarness.Dump(controllers[0]).Where(l => !l.StartsWith("Bot#", StringComparison.Ordinal)),
@@ -155,9 +155,9 @@ public class BotNodeTests
             string[] refused = ["deck", "hand", "score", "the piece a (SendTo)", "the piece a (SendToKeepOwner)", "the piece a (Swap)",
                 "the piece a (SwapKeepOwner)", "the piece a (CallFunction)", "the pool Pile of neutral (Sort)"];
             foreach (var change in refused)
-                Assert.True(log.Contains(DataNodeExtensions.kBotWriteRefused + "Meddle may not change " + change, LogLevel.Warning), change + " was not refused");
-            Assert.True(log.Contains(DataNodeExtensions.kBotWriteRefused + "Reset may not change the counter Plays", LogLevel.Warning));
-            Assert.True(log.Contains(DataNodeExtensions.kBotWriteRefused + "Keep may not change the persistent data", LogLevel.Warning));
+                Assert.True(log.Contains(Tavlora.Core.GameBox.Nodes.BotGraphWrites.kBotWriteRefused + "Meddle may not change " + change, LogLevel.Warning), change + " was not refused");
+            Assert.True(log.Contains(Tavlora.Core.GameBox.Nodes.BotGraphWrites.kBotWriteRefused + "Reset may not change the counter Plays", LogLevel.Warning));
+            Assert.True(log.Contains(Tavlora.Core.GameBox.Nodes.BotGraphWrites.kBotWriteRefused + "Keep may not change the persistent data", LogLevel.Warning));
             Assert.All(controllers, c => Assert.Empty(c.neutralPersistentData.GetAllFields()));
             // The piles as they were dealt, on every device: no piece moved, swapped or sorted, no function ran.
             string Piles(int i) => devices[i].Device.Run(() =>

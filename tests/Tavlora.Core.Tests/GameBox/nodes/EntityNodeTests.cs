@@ -127,8 +127,8 @@ public class EntityNodeTests
         }
 
         Assert.Equal([0, 1, 2], pool.GetPieces().Select(p => p.GetCustomValue("value")));
-        Assert.True(log.Contains(Tavlora.Core.GameBox.Nodes.Data.DataNodeExtensions.kBotWriteRefused + "Meddle may not change the pieces of", Tavlora.Engine.Diagnostics.LogLevel.Warning));
-        Assert.True(log.Contains(Tavlora.Core.GameBox.Nodes.Data.DataNodeExtensions.kBotWriteRefused + "Stir may not change the pool", Tavlora.Engine.Diagnostics.LogLevel.Warning));
+        Assert.True(log.Contains(Tavlora.Core.GameBox.Nodes.BotGraphWrites.kBotWriteRefused + "Meddle may not change the pieces of", Tavlora.Engine.Diagnostics.LogLevel.Warning));
+        Assert.True(log.Contains(Tavlora.Core.GameBox.Nodes.BotGraphWrites.kBotWriteRefused + "Stir may not change the pool", Tavlora.Engine.Diagnostics.LogLevel.Warning));
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public sealed class MatchHarness
             .Select(k => k + "=" + Text(data.GetValue<object>(k))).ToList();
     }
 
-    private static string Text(object? value) => value switch
+    public static string Text(object? value) => value switch
     {
         null => "null",
         string s => s,

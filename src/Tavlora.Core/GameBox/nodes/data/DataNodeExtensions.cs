@@ -1,6 +1,5 @@
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
-using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.GameBox.Nodes.Data;
 
@@ -23,21 +22,6 @@ internal static class DataNodeExtensions
         node.GetInputNode(port) != null ? node.GetPort(port)?.GetInputValue() : fallback;
 
     public static DataRepoBlock? Repository(this StepNode node) => node.TuringGraph?.dataRepoBlock ?? node.engine?.dataRepoBlock;
-
-    /// <summary>
-    /// True, with a warning, when the node runs in a bot graph: a bot remembers things in its own bot variables only.
-    /// The bot graph runs on the host alone, so a write to the match's data there would change one device's match.
-    /// </summary>
-    public static bool RefusesMatchWrite(this StepNode node, string variable)
-    {
-        if (node.TuringGraph is not BotBox)
-            return false;
-        Log.Warning(kBotWriteRefused + node.title + " may not change " + variable);
-        return true;
-    }
-
-    /// <summary>The start of the warning a refused bot write logs.</summary>
-    public const string kBotWriteRefused = "A bot graph writes only its bot variables: ";
 
     /// <summary>The scope's context signature need: a team id for Team, a player id for Player.</summary>
     public static bool HasScopeContext(DataRepoScope scope, ContextField signature) => scope switch

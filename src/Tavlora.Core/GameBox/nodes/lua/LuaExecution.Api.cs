@@ -53,7 +53,7 @@ public sealed partial class LuaExecution
     {
         if (turing is not BotBox)
             return false;
-        Log.Warning(Tavlora.Core.GameBox.Nodes.Data.DataNodeExtensions.kBotWriteRefused + (nodeTitle ?? turing.name) + " may not change " + variable);
+        Log.Warning(Tavlora.Core.GameBox.Nodes.BotGraphWrites.kBotWriteRefused + (nodeTitle ?? turing.name) + " may not change " + variable);
         return true;
     }
 

@@ -4,6 +4,7 @@ using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Nodes;
 using Tavlora.Core.GameBox.Nodes.Actions;
 using Tavlora.Core.GameBox.Nodes.Data;
 using Tavlora.Core.GameBox.Nodes.Lua;
@@ -345,7 +346,7 @@ public sealed class CharadesSeatNode : GenericStepNode
     public override void Execute(ContextData context)
     {
         base.Execute(context);
-        if (Controller is not { } match)
+        if (Controller is not { } match || this.RefusesMatchWrite("the teams"))
             return;
         var teams = new List<string>();
         foreach (var team in match.teamDatas.Where(t => !t.isSpectator && t.playerIds.Count > 0))

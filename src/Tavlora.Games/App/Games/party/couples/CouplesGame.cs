@@ -5,6 +5,7 @@ using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Nodes;
 using Tavlora.Core.GameBox.Nodes.Actions;
 using Tavlora.Core.GameBox.Nodes.Lua;
 using Tavlora.Core.GameBox.Nodes.Show;
@@ -405,7 +406,7 @@ public sealed class CouplesSeatNode : GenericStepNode
     public override void Execute(ContextData context)
     {
         base.Execute(context);
-        if (Controller is not { } match)
+        if (Controller is not { } match || this.RefusesMatchWrite("the couples"))
             return;
         var couples = new List<string>();
         foreach (var team in match.teamDatas.Where(t => !t.isSpectator && t.playerIds.Count > 0))
@@ -433,7 +434,7 @@ public sealed class CouplesTeamValuesNode : GenericStepNode
     public override void Execute(ContextData context)
     {
         base.Execute(context);
-        if (Controller is not { data: { } data } match)
+        if (Controller is not { data: { } data } match || this.RefusesMatchWrite("the couples' points"))
             return;
         var k = 0;
         foreach (var team in match.teamDatas.Where(t => !t.isSpectator && t.playerIds.Count > 0))

@@ -59,6 +59,7 @@ public sealed class GameSetupUIPopup : UIScreen
         PopulateRules(rules);
         expansionsFilling = PopulateExpansions(rules);
         expansionsFilling.LogAndForget();
+        this.SafeRegisterListener(Wallet.OnChange, AddLocallyOwnedExpansions);
         expansionsButton = root.Q<AppButton>("expansions-button");
         if (expansionsButton != null)
         {
@@ -169,8 +170,16 @@ public sealed class GameSetupUIPopup : UIScreen
             }
         }
         lobbyPlayersOwnedExpansionsIds = owned;
+        AddPickers(owned, customRulesData);
+    }
+
+    /// <summary>A picker for each of the expansions that has fields in the room's rules and has none yet.</summary>
+    private void AddPickers(IEnumerable<string> owned, CustomRulesData customRulesData)
+    {
         foreach (var id in owned)
         {
+            if (expansionPickers.Exists(p => p.Data is { Count: > 0 } data && string.Equals(data[0].expansionId, id, StringComparison.Ordinal)))
+                continue;
             var fields = (customRulesData.expansionData ?? []).Where(f => string.Equals(f.expansionId, id, StringComparison.Ordinal)).ToList();
             if (fields.Count == 0)
                 continue;
@@ -179,6 +188,25 @@ public sealed class GameSetupUIPopup : UIScreen
             expansionPickers.Add(picker);
             rulesSection?.Add(picker);
         }
+    }
+
+    /// <summary>
+    /// The local wallet changed: an expansion its user has just unlocked (on the expansions page opened over this
+    /// popup) is offered at once, once the players' expansions have been read.
+    /// </summary>
+    private void AddLocallyOwnedExpansions()
+    {
+        if (expansionsFilling is not { IsCompleted: true } || !AppRoom.HasInstance || Wallet.Local is not { } wallet)
+            return;
+        var setup = AppRoom.Instance.gameSetup;
+        if (setup.GameGraphs is not { } graphs || !setup.Players.Exists(p => string.Equals(p.userId, wallet.userId, StringComparison.Ordinal)))
+            return;
+        var added = graphs.GetGameOwnedExpansions(wallet.ownedExpansions).Select(e => e.Id).OfType<string>()
+            .Where(id => !lobbyPlayersOwnedExpansionsIds.Contains(id, StringComparer.Ordinal)).ToList();
+        if (added.Count == 0)
+            return;
+        lobbyPlayersOwnedExpansionsIds = [.. lobbyPlayersOwnedExpansionsIds, .. added];
+        AddPickers(added, setup.GetCustomRulesData());
     }
 
     /// <summary>Opens the expansions page of the room's game.</summary>
