@@ -110,9 +110,13 @@ public static class ColourRuleTemplates
     public static void BuildHighlight(FlipbookHighlightWidget widget) =>
         widget.frameHolder = ControlParts.Child<Image>(widget.SceneObject, "Frame", i => i.RaycastTarget = false);
 
+    // A canvas of its own over the table and its cards, as every popup: without one the layer has nothing to sort.
     private static LocalCanvas HudCanvas(SceneObject root)
     {
+        if (root.GetComponent<Canvas>() == null)
+            root.AddComponent<Canvas>();
         var canvas = root.AddComponent<LocalCanvas>();
+        canvas.InitializeCanvas();
         canvas.sortingLayerName = "HUD";
         return canvas;
     }

@@ -131,10 +131,8 @@ public class Red7MistakePopup : PopupWidgetPresenter
         }
         opponentName?.SetTextNotLocalized(Nickname(OpponentId));
         playerName?.SetTextNotLocalized(Nickname(PlayerId));
-        if (opponentAvatar != null)
-            opponentAvatar.Sprite = Avatar(match, OpponentId);
-        if (playerAvatar != null)
-            playerAvatar.Sprite = Avatar(match, PlayerId);
+        ShowAvatar(opponentAvatar, Avatar(match, OpponentId));
+        ShowAvatar(playerAvatar, Avatar(match, PlayerId));
         foreach (var tie in tieObjects)
             tie.SetActive(IsTie);
         surpassGoal?.SceneObject.SetActive(!IsTie);
@@ -142,8 +140,16 @@ public class Red7MistakePopup : PopupWidgetPresenter
         surpassGoal?.SetText(GetSurpassGoal(RuleIndex));
     }
 
-    private static Sprite? Avatar(GameController? match, string id) =>
-        match?.GetPlayer(id) is { } player && AppAssets.HasInstance ? AppAssets.Instance.GetSpriteFromName(player.avatarImageName) : null;
+    // A player without a picture shows no plate: an empty image would draw as a white box.
+    private static void ShowAvatar(Image? avatar, Sprite? sprite)
+    {
+        if (avatar == null)
+            return;
+        avatar.Sprite = sprite;
+        avatar.SceneObject.SetActive(sprite != null);
+    }
+
+    private static Sprite? Avatar(GameController? match, string id) => match?.GetPlayer(id)?.GetAvatarSprite();
 
     private static void FillSide(ListPoolController? pile, ImagesListComponent? holder, Image? first)
     {

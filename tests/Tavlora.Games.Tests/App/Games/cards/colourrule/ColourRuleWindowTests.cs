@@ -110,13 +110,21 @@ public sealed class ColourRuleWindowTests
         using var window = CodeGameWindow.Start(ColourRuleGame.Definition, 4, ["me", "bot1", "bot2"], ["bot1", "bot2"], null, new HurriedClock(),
             Tavlora.Core.App.Generic.Core.App.AppLanguage.English);
         var mistake = Own<Red7MistakePopup>(window, ColourRuleGame.kMistake, "me");
+        var canvas = Own<CanvasReferenceWidget>(window, ColourRuleGame.kCanvasRule, "me");
         var titleRead = string.Empty;
         RoundWon_Fullscreen? won = null;
         // The person ends each turn without playing, so goes out while it does not lead, and leaves the comparison open.
         window.PlayUntil(() =>
         {
             if (titleRead.Length == 0 && window.On(() => mistake.IsVisible && mistake.ruleDescription!.GetText() is { Length: > 0 }))
+            {
                 titleRead = ReadTitle();
+                // The comparison lies over the table's widgets: the rule's swatch beneath it is covered by its panel.
+                var swatch = window.CanvasPixel(window.On(() => canvas.ruleButton!.ruleColor!.SceneObject))!.Value;
+                var seen = window.Draw()[(int)swatch.X, (int)swatch.Y];
+                var colour = ColourRuleFaces.Of(window.On(() => canvas.ruleIndex));
+                Assert.True(Math.Abs(seen.R - colour.R) + Math.Abs(seen.G - colour.G) + Math.Abs(seen.B - colour.B) > 0.5f, "the rule's swatch is drawn over the comparison: " + seen);
+            }
             won = window.On(() => AnimationsUtils.Presenters(window.Controller)?.Values.OfType<RoundWon_Fullscreen>().FirstOrDefault(r => r.isSetup));
             return won != null;
         }, w =>
