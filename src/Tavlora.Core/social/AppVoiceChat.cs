@@ -18,6 +18,7 @@ public sealed class AppVoiceChat : AppBaseSystem<AppVoiceChat>
 {
     private IVoiceService? _service;
     private bool _handlersAttached;
+    private bool _rejoining;
 
     /// <summary>The join or leave that <see cref="ChangeConnection"/> started; none when no change is under way.</summary>
     public UniTracker? connectingTracker { get; private set; }
@@ -54,14 +55,62 @@ public sealed class AppVoiceChat : AppBaseSystem<AppVoiceChat>
         if (_service == null)
             return;
         var inRoom = AppRoom.IsInRoom && AppRoom.HasInstance;
-        if (inRoom && AppRoom.Instance.Lobby.MainDeviceUsers.Count > 1)
+        if (inRoom && HasCompany())
         {
             if (!isLoaded)
                 Load().LogAndForget();
+            else
+                RejoinRoomChannel().LogAndForget();
         }
         else if (voiceChatEnabled)
-            LeaveAllChannels().LogAndForget();
+            (inRoom ? LeaveUntilCompanyReturns(AppRoom.Instance.Lobby.roomCode) : LeaveAllChannels()).LogAndForget();
     }
+
+    /// <summary>Another device's player is in the lobby.</summary>
+    private static bool HasCompany() => AppRoom.Instance.Lobby.MainDeviceUsers.Count > 1;
+
+    /// <summary>
+    /// The others have all gone while the device stays in the room: every channel is left, and the room's channel
+    /// stays the last one when the device was in it, so the voice comes back on with the next device that comes in.
+    /// </summary>
+    private async Task LeaveUntilCompanyReturns(string? code)
+    {
+        var wasIn = IsInChannel(code);
+        await LeaveAllChannels();
+        if (wasIn && AppRoom.IsInRoom && string.Equals(AppRoom.Instance.Lobby.roomCode, code, StringComparison.Ordinal))
+        {
+            PlayerPrefsService.SetLastAudioChannel(code!);
+            // Someone may have come back while the channel was being left.
+            if (HasCompany())
+                await RejoinRoomChannel();
+        }
+        OnChange.Trigger();
+    }
+
+    /// <summary>
+    /// Joins the room's channel again when it is the last channel (voice was on when the others went) and no join
+    /// or leave is under way; otherwise nothing.
+    /// </summary>
+    private async Task RejoinRoomChannel()
+    {
+        var code = AppRoom.Instance.Lobby.roomCode;
+        if (_rejoining || string.IsNullOrEmpty(code) || IsInChannel(code) || !connectingTracker.ShouldStart()
+            || !string.Equals(PlayerPrefsService.GetLastAudioChannel(), code, StringComparison.Ordinal))
+            return;
+        _rejoining = true;
+        try
+        {
+            await JoinChannel(code);
+        }
+        finally
+        {
+            _rejoining = false;
+        }
+        OnChange.Trigger();
+    }
+
+    /// <summary>Raised on the main loop when the voice joined or left a channel by itself, following the room.</summary>
+    public EventTrigger OnChange { get; } = new();
 
     /// <summary>The service in use, or none.</summary>
     public IVoiceService? Service => _service;
