@@ -13,7 +13,7 @@ public sealed class VoiceReturnTests
     private const double Tone = 550;
 
     [Fact]
-    public async Task A_friend_who_leaves_the_room_and_comes_back_is_heard_at_once_and_the_hosts_switch_and_rows_say_so()
+    public async Task A_friend_who_leaves_the_room_or_whose_application_goes_away_is_heard_again_at_its_return_and_the_switches_and_rows_say_so()
     {
         await using var hostSound = await PulseAudioServer.StartAsync();
         await using var guestSound = await PulseAudioServer.StartAsync(withMicrophone: true);
@@ -47,6 +47,15 @@ public sealed class VoiceReturnTests
             AssertVoice(shell, host, true, "the host in voice again once the guest came back");
             await using (var heard = await hostSound.RecordAsync())
                 await Hears(heard, true, "the returned guest's voice at the host's");
+
+            // The guest's application goes away, leaving the channel, and comes back: its voice is on again by itself.
+            guest.Harness.Run(() => AppCore.Core!.OnApplicationPause(true));
+            shell.StepUntil(() => guest.On(() => !AppVoiceChat.Instance.IsConnected()), "the guest's voice gone with its application");
+            guest.Harness.Run(() => AppCore.Core!.OnApplicationPause(false));
+            AssertVoice(shell, guest, true, "the guest in voice again once its application came back");
+            AssertVoice(shell, host, true, "the host in voice with the guest whose application came back");
+            await using (var heard = await hostSound.RecordAsync())
+                await Hears(heard, true, "the voice of the guest whose application came back, at the host's");
         }
         finally
         {

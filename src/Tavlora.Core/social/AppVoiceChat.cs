@@ -20,6 +20,9 @@ public sealed class AppVoiceChat : AppBaseSystem<AppVoiceChat>
     private bool _handlersAttached;
     private bool _rejoining;
 
+    /// <summary>The last leave started by the room or the application going away (its failure is logged where it started).</summary>
+    private Task _leaving = Task.CompletedTask;
+
     /// <summary>The join or leave that <see cref="ChangeConnection"/> started; none when no change is under way.</summary>
     public UniTracker? connectingTracker { get; private set; }
 
@@ -63,25 +66,26 @@ public sealed class AppVoiceChat : AppBaseSystem<AppVoiceChat>
                 RejoinRoomChannel().LogAndForget();
         }
         else if (voiceChatEnabled)
-            (inRoom ? LeaveUntilCompanyReturns(AppRoom.Instance.Lobby.roomCode) : LeaveAllChannels()).LogAndForget();
+            (_leaving = inRoom ? LeaveKeepingRoomChannel(AppRoom.Instance.Lobby.roomCode, true) : LeaveAllChannels()).LogAndForget();
     }
 
     /// <summary>Another device's player is in the lobby.</summary>
     private static bool HasCompany() => AppRoom.Instance.Lobby.MainDeviceUsers.Count > 1;
 
     /// <summary>
-    /// The others have all gone while the device stays in the room: every channel is left, and the room's channel
-    /// stays the last one when the device was in it, so the voice comes back on with the next device that comes in.
+    /// Every channel is left while the device stays in the room (the others have all gone, or the application goes
+    /// away), and the room's channel stays the last one when the device was in it, so the voice comes back on with
+    /// the next device that comes in or when the application returns. With <paramref name="rejoinWithCompany"/>
+    /// the channel is joined again at once when someone came back while it was being left.
     /// </summary>
-    private async Task LeaveUntilCompanyReturns(string? code)
+    private async Task LeaveKeepingRoomChannel(string? code, bool rejoinWithCompany)
     {
         var wasIn = IsInChannel(code);
         await LeaveAllChannels();
         if (wasIn && AppRoom.IsInRoom && string.Equals(AppRoom.Instance.Lobby.roomCode, code, StringComparison.Ordinal))
         {
             PlayerPrefsService.SetLastAudioChannel(code!);
-            // Someone may have come back while the channel was being left.
-            if (HasCompany())
+            if (rejoinWithCompany && HasCompany())
                 await RejoinRoomChannel();
         }
         OnChange.Trigger();
@@ -278,11 +282,16 @@ public sealed class AppVoiceChat : AppBaseSystem<AppVoiceChat>
         await SetAudio(channelName, isDeafened);
     }
 
-    /// <summary>The application goes away: every channel is left (a failure is logged); a voice that never loaded is in none.</summary>
+    /// <summary>
+    /// The application goes away: every channel is left (a failure is logged), the room's channel staying the last
+    /// one so that the return joins it again; a voice that never loaded is in none.
+    /// </summary>
     public void LeaveApplication()
     {
-        if (_service != null && isLoaded)
-            LeaveAllChannels().LogAndForget();
+        if (_service == null || !isLoaded)
+            return;
+        var inRoom = AppRoom.HasInstance && AppRoom.IsInRoom;
+        (_leaving = inRoom ? LeaveKeepingRoomChannel(AppRoom.Instance.Lobby.roomCode, false) : LeaveAllChannels()).LogAndForget();
     }
 
     /// <summary>The application returns: the room's channel is joined again.</summary>
@@ -296,9 +305,16 @@ public sealed class AppVoiceChat : AppBaseSystem<AppVoiceChat>
         if (!AppRoom.IsInRoom)
             return;
         await this.WaitLoading();
+        // A return soon after the application went away finds its leave still under way: the channels are left,
+        // and the last channel told, before anything is joined again.
+        await _leaving.ContinueWith(static _ => { }, TaskScheduler.Current);
         if (!IsConnected())
         {
             await ResetLoading();
+            // A service still signed in loads at once, joining nothing: the room's channel, when voice was on in
+            // it as the application went away, is joined here.
+            if (AppRoom.IsInRoom && HasCompany())
+                await RejoinRoomChannel();
             return;
         }
         var code = AppRoom.Instance.Lobby.roomCode;
