@@ -8,6 +8,7 @@ using Tavlora.Testing;
 namespace Tavlora.App.Tests;
 
 /// <summary>Voice in a room whose other player leaves and comes back, each device on a sound server of its own.</summary>
+[Collection(AppStartCollection.Name)]
 public sealed class VoiceReturnTests
 {
     private const double Tone = 550;
