@@ -9,7 +9,10 @@ using Tavlora.Games.App.Games.Kit;
 
 namespace Tavlora.App.Tests;
 
-/// <summary>The end of a shipped match in the window: the banner (phone and TV) and the phone's results say who won and with how many points.</summary>
+/// <summary>
+/// The end of a shipped match in the window: the banner (phone and TV) and the phone's results say who won and with
+/// how many points, and the phone's banner says that a tap goes on.
+/// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class ResultsWindowTests
 {
@@ -39,10 +42,13 @@ public sealed class ResultsWindowTests
             {
                 window.Frames(30);
                 read = ScreenText.Read(screen.ReadPixels(), scale);
-                if (ScreenText.Shows(read, tied ? "Draw!" : "Winner!") && (winner == null || ScreenText.ShowsNearly(read, winner)))
+                if (ScreenText.Shows(read, tied ? "Draw!" : "Winner!") && (winner == null || ScreenText.ShowsNearly(read, winner))
+                    && ScreenText.Shows(read, "Tap to continue") == (display == "phone"))
                     break;
             }
             Assert.True(ScreenText.Shows(read, tied ? "Draw!" : "Winner!"), "the " + display + "'s banner headline is not read in: " + read);
+            // The phone's banner says how to go on; the TV's, which no one taps, does not.
+            Assert.True(ScreenText.Shows(read, "Tap to continue") == (display == "phone"), "the " + display + "'s banner and its hint to tap: " + read);
             if (winner != null)
             {
                 Assert.True(ScreenText.ShowsNearly(read, winner), "the " + display + "'s banner does not name the winner " + winner + ": " + read);

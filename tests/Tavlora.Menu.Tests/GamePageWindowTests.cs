@@ -53,6 +53,55 @@ public sealed class GamePageWindowTests
     }
 
     [Fact]
+    public async Task The_play_button_stands_in_one_place_on_pages_whose_blurbs_run_to_one_line_or_to_three()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        await using var app = MenuApp.Start(new MenuSetup(), window: true);
+        app.StepUntil(() => app.Top is MainUIScreen, "the main screen");
+        var seen = new List<string>();
+        var tops = new List<int>();
+        var lines = new List<int>();
+        // The shortest blurb and the longest ones, in the language whose blurbs run longest and in English.
+        foreach (var (language, gameId) in new[] { (AppLanguage.English, "connectfour"), (AppLanguage.English, "blender"), (AppLanguage.Portuguese, "connectfour"), (AppLanguage.Portuguese, "blender"), (AppLanguage.Portuguese, "charades") })
+        {
+            app.Loop.Run(() => AppSounds.LocalSettings!.SetLanguage(language, true));
+            var game = AppGames.GetGameById(gameId)!;
+            app.Loop.Run(() => AppCore.Phone!.GoToView<GameDetails>(game).LogAndForget());
+            app.StepUntil(() => app.Top is GameUIDetails { popupBackground: { } frame } p && p.Game == game && !frame.IsDirty() && p.playButton!.IsBeingDrawn()
+                && p.description!.Text.Length > 0, "the page of " + gameId);
+            var page = (GameUIDetails)app.Top!;
+            app.Frames(30);
+            // The drawn button: the first row, going down the button's middle column from the pitch, in the button's own colour.
+            var pixels = app.Displays.Phone.ReadPixels();
+            var button = page.playButton!.worldBound;
+            var (x, middle) = ((int)(button.Center.X * app.Scale), (int)(button.Center.Y * app.Scale));
+            var face = pixels[x - (int)(button.Width * app.Scale * 0.3f), middle];
+            var top = (int)(page.descriptionHolder!.worldBound.Bottom * app.Scale);
+            while (top < middle && !pixels.IsNear(x - (int)(button.Width * app.Scale * 0.3f), top, face, 10))
+                top++;
+            // The blurb's drawn lines: the bands of rows holding its white letters over the pitch's colour.
+            var text = page.description!.worldBound;
+            var (lineCount, inLine) = (0, false);
+            for (var y = (int)(text.Y * app.Scale); y < (int)(text.Bottom * app.Scale); y++)
+            {
+                var letters = false;
+                for (var tx = (int)(text.X * app.Scale); tx < (int)(text.Right * app.Scale) && !letters; tx++)
+                    letters = pixels.IsNear(tx, y, Color.White, 40);
+                if (letters && !inLine)
+                    lineCount++;
+                inLine = letters;
+            }
+            tops.Add(top);
+            lines.Add(lineCount);
+            seen.Add($"{gameId} in {language}: about {lineCount} lines, the button drawn from {top}");
+            app.Loop.Run(() => page.GoBack());
+            app.StepUntil(() => app.Top is MainUIScreen, "the main screen again");
+        }
+        Assert.True(lines.Min() <= 1 && lines.Max() >= 3, "the blurbs do not run from one line to three: " + string.Join("; ", seen));
+        Assert.True(tops.Max() - tops.Min() <= 1, app.Failure("the play button moves with the blurb: " + string.Join("; ", seen)));
+    }
+
+    [Fact]
     public async Task Touches_toggle_the_favourite_and_the_rules_unlock_an_expansion_open_the_publisher_and_play_the_game()
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");

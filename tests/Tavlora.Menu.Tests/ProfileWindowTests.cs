@@ -118,24 +118,70 @@ public sealed class ProfileWindowTests
         Assert.Equal([true, false], levels.levelsContainer!.Children.OfType<MasteryLevelElement>().Select(r => r.reachedLevel));
 
     }
+    /// <summary>
+    /// Opens the own profile by a tap on the header's avatar and steps until every visible game's mastery row has
+    /// drawn; the popup, its rows and the phone's pixels per panel unit.
+    /// </summary>
+    private static (ProfileUIPopup Popup, Func<List<GameMasteryElement>> Rows, float Scale) OpenMasteryList(MenuApp app)
+    {
+        var games = AppGames.VisibleGames;
+        var header = app.Main!.root.Q<HeaderElement>("header")!;
+        var scale = app.Displays.Phone.Width / AppCore.Phone!.ScreenPanel!.Root.Layout.Width;
+        app.StepUntil(() => header.userAvatarElement!.hasUpdatedOnce, "the header's avatar");
+        app.Frames(5);
+        app.Displays.Input.InjectTap(app.Displays.ToWindow(app.Displays.Phone, header.userAvatarElement!.worldBound.Center * scale));
+        app.StepUntil(() => app.Top is ProfileUIPopup { masteriesTask.IsCompleted: true } p && !p.popupBackground!.IsDirty(), "the profile popup");
+        var popup = (ProfileUIPopup)app.Top!;
+        List<GameMasteryElement> Rows() => popup.mastersContainer!.expandableContainer?.Children.OfType<GameMasteryElement>().ToList() ?? [];
+        app.StepUntil(() => Rows().Count == games.Count && Rows().All(r => r.hasUpdatedOnce && !r.IsDirty()), "the mastery rows");
+        app.Frames(30);
+        return (popup, Rows, scale);
+    }
+
+    [Fact]
+    public async Task Tictactoes_mohawk_reward_is_drawn_in_its_row_as_a_crest_of_hair_on_a_grey_head()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        await using var app = MenuApp.Start(new MenuSetup(), window: true);
+        var (_, rows, scale) = OpenMasteryList(app);
+        var prize = rows().Single(r => r.gameInfo?.id == "tictactoe").prizeImage!;
+        app.StepUntil(() => prize.ShownSprite != null && !prize.IsDirty(), "the reward's picture");
+        app.Frames(5);
+        var box = prize.worldBound;
+        var pixels = app.Displays.Phone.ReadPixels();
+        int x0 = (int)(box.X * scale), y0 = (int)(box.Y * scale), x1 = (int)(box.Right * scale), y1 = (int)(box.Bottom * scale);
+        var (head, hair, hairLeft, hairRight) = (0, 0, int.MaxValue, int.MinValue);
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var (r, g, b, _) = pixels[x, y].ToBytes();
+                var (max, min) = (Math.Max(r, Math.Max(g, b)), Math.Min(r, Math.Min(g, b)));
+                if (max - min <= 12 && min is > 110 and < 215)
+                    head++;
+                else if (max < 80)
+                {
+                    hair++;
+                    (hairLeft, hairRight) = (Math.Min(hairLeft, x), Math.Max(hairRight, x));
+                }
+            }
+        }
+        var area = (x1 - x0) * (y1 - y0);
+        var seen = $"of {area} pixels {head} head grey, {hair} hair dark across {hairRight - hairLeft + 1}";
+        // The mannequin's head fills much of the box, and the hair over it is a narrow crest, not a blot.
+        Assert.True(head > area / 4, "no grey head under the reward's hair: " + seen);
+        Assert.True(hair > area / 50 && hair < area / 6, "the reward's hair is no crest: " + seen);
+        Assert.True(hairRight - hairLeft + 1 < (x1 - x0) / 3, "the reward's hair is wider than a crest: " + seen);
+    }
+
     [Fact]
     public async Task The_mastery_list_scrolls_by_wheel_and_by_drag_to_its_last_game()
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
         await using var app = MenuApp.Start(new MenuSetup(), window: true);
-        var games = AppGames.VisibleGames;
-        var header = app.Main!.root.Q<HeaderElement>("header")!;
-        var scale = app.Displays.Phone.Width / AppCore.Phone!.ScreenPanel!.Root.Layout.Width;
+        var (popup, Rows, scale) = OpenMasteryList(app);
         Vector2 Window(Vector2 panel) => app.Displays.ToWindow(app.Displays.Phone, panel * scale);
-        app.StepUntil(() => header.userAvatarElement!.hasUpdatedOnce, "the header's avatar");
-        app.Frames(5);
-        app.Displays.Input.InjectTap(Window(header.userAvatarElement!.worldBound.Center));
-        app.StepUntil(() => app.Top is ProfileUIPopup { masteriesTask.IsCompleted: true } p && !p.popupBackground!.IsDirty(), "the profile popup");
-        var popup = (ProfileUIPopup)app.Top!;
         var list = popup.mastersContainer!;
-        List<GameMasteryElement> Rows() => list.expandableContainer?.Children.OfType<GameMasteryElement>().ToList() ?? [];
-        app.StepUntil(() => Rows().Count == games.Count && Rows().All(r => r.hasUpdatedOnce && !r.IsDirty()), "the mastery rows");
-        app.Frames(30);
         var scroll = popup.scrollView!;
         var viewport = scroll.contentViewport;
         bool Whole(VisualElement row) => row.worldBound.Top >= viewport.worldBound.Top - 0.5f && row.worldBound.Bottom <= viewport.worldBound.Bottom + 0.5f;

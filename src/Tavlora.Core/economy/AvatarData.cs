@@ -41,11 +41,27 @@ public sealed class AvatarData
         avatarMannequinBig = Mannequin("mannequin_big", 256),
     };
 
-    /// <summary>A light grey head and neck with a darker rim on a transparent square (drawn on a 128 grid, scaled).</summary>
+    /// <summary>
+    /// Gives a record that brings no mannequin at all the drawn ones of <see cref="CreateDefault"/>: the shipped
+    /// record names only the avatar strings, and a part's preview without a mannequin shows the part alone, a hair
+    /// as a blot with no head under it. A record with a mannequin of its own keeps what it brings.
+    /// </summary>
+    public void DrawMissingMannequins()
+    {
+        if (avatarMannequinSmall != null || avatarMannequinMedium != null || avatarMannequinBig != null)
+            return;
+        var drawn = CreateDefault();
+        (avatarMannequinSmall, avatarMannequinMedium, avatarMannequinBig) = (drawn.avatarMannequinSmall, drawn.avatarMannequinMedium, drawn.avatarMannequinBig);
+    }
+
+    /// <summary>
+    /// A light grey head and neck with a darker rim on a transparent square (drawn on a 128 grid, scaled). The greys
+    /// are pure, so the composer keeps them: a tinge of any channel would recolour them as that key colour.
+    /// </summary>
     private static Sprite Mannequin(string name, int size)
     {
-        var fill = new Color(0.82f, 0.82f, 0.84f);
-        var rim = new Color(0.55f, 0.55f, 0.58f);
+        var fill = new Color(0.72f, 0.72f, 0.72f);
+        var rim = new Color(0.5f, 0.5f, 0.5f);
         var pixels = new Color[size * size];
         var scale = size / 128f;
         // Neck first, then the head over it: centre, radii.

@@ -18,6 +18,10 @@ public sealed class AppVoiceChat : AppBaseSystem<AppVoiceChat>
 {
     private IVoiceService? _service;
     private bool _handlersAttached;
+    private bool _rejoining;
+
+    /// <summary>The last leave started by the room or the application going away (its failure is logged where it started).</summary>
+    private Task _leaving = Task.CompletedTask;
 
     /// <summary>The join or leave that <see cref="ChangeConnection"/> started; none when no change is under way.</summary>
     public UniTracker? connectingTracker { get; private set; }
@@ -54,14 +58,63 @@ public sealed class AppVoiceChat : AppBaseSystem<AppVoiceChat>
         if (_service == null)
             return;
         var inRoom = AppRoom.IsInRoom && AppRoom.HasInstance;
-        if (inRoom && AppRoom.Instance.Lobby.MainDeviceUsers.Count > 1)
+        if (inRoom && HasCompany())
         {
             if (!isLoaded)
                 Load().LogAndForget();
+            else
+                RejoinRoomChannel().LogAndForget();
         }
         else if (voiceChatEnabled)
-            LeaveAllChannels().LogAndForget();
+            (_leaving = inRoom ? LeaveKeepingRoomChannel(AppRoom.Instance.Lobby.roomCode, true) : LeaveAllChannels()).LogAndForget();
     }
+
+    /// <summary>Another device's player is in the lobby.</summary>
+    private static bool HasCompany() => AppRoom.Instance.Lobby.MainDeviceUsers.Count > 1;
+
+    /// <summary>
+    /// Every channel is left while the device stays in the room (the others have all gone, or the application goes
+    /// away), and the room's channel stays the last one when the device was in it, so the voice comes back on with
+    /// the next device that comes in or when the application returns. With <paramref name="rejoinWithCompany"/>
+    /// the channel is joined again at once when someone came back while it was being left.
+    /// </summary>
+    private async Task LeaveKeepingRoomChannel(string? code, bool rejoinWithCompany)
+    {
+        var wasIn = IsInChannel(code);
+        await LeaveAllChannels();
+        if (wasIn && AppRoom.IsInRoom && string.Equals(AppRoom.Instance.Lobby.roomCode, code, StringComparison.Ordinal))
+        {
+            PlayerPrefsService.SetLastAudioChannel(code!);
+            if (rejoinWithCompany && HasCompany())
+                await RejoinRoomChannel();
+        }
+        OnChange.Trigger();
+    }
+
+    /// <summary>
+    /// Joins the room's channel again when it is the last channel (voice was on when the others went) and no join
+    /// or leave is under way; otherwise nothing.
+    /// </summary>
+    private async Task RejoinRoomChannel()
+    {
+        var code = AppRoom.Instance.Lobby.roomCode;
+        if (_rejoining || string.IsNullOrEmpty(code) || IsInChannel(code) || !connectingTracker.ShouldStart()
+            || !string.Equals(PlayerPrefsService.GetLastAudioChannel(), code, StringComparison.Ordinal))
+            return;
+        _rejoining = true;
+        try
+        {
+            await JoinChannel(code);
+        }
+        finally
+        {
+            _rejoining = false;
+        }
+        OnChange.Trigger();
+    }
+
+    /// <summary>Raised on the main loop when the voice joined or left a channel by itself, following the room.</summary>
+    public EventTrigger OnChange { get; } = new();
 
     /// <summary>The service in use, or none.</summary>
     public IVoiceService? Service => _service;
@@ -229,11 +282,16 @@ public sealed class AppVoiceChat : AppBaseSystem<AppVoiceChat>
         await SetAudio(channelName, isDeafened);
     }
 
-    /// <summary>The application goes away: every channel is left (a failure is logged); a voice that never loaded is in none.</summary>
+    /// <summary>
+    /// The application goes away: every channel is left (a failure is logged), the room's channel staying the last
+    /// one so that the return joins it again; a voice that never loaded is in none.
+    /// </summary>
     public void LeaveApplication()
     {
-        if (_service != null && isLoaded)
-            LeaveAllChannels().LogAndForget();
+        if (_service == null || !isLoaded)
+            return;
+        var inRoom = AppRoom.HasInstance && AppRoom.IsInRoom;
+        (_leaving = inRoom ? LeaveKeepingRoomChannel(AppRoom.Instance.Lobby.roomCode, false) : LeaveAllChannels()).LogAndForget();
     }
 
     /// <summary>The application returns: the room's channel is joined again.</summary>
@@ -247,9 +305,16 @@ public sealed class AppVoiceChat : AppBaseSystem<AppVoiceChat>
         if (!AppRoom.IsInRoom)
             return;
         await this.WaitLoading();
+        // A return soon after the application went away finds its leave still under way: the channels are left,
+        // and the last channel told, before anything is joined again.
+        await _leaving.ContinueWith(static _ => { }, TaskScheduler.Current);
         if (!IsConnected())
         {
             await ResetLoading();
+            // A service still signed in loads at once, joining nothing: the room's channel, when voice was on in
+            // it as the application went away, is joined here.
+            if (AppRoom.IsInRoom && HasCompany())
+                await RejoinRoomChannel();
             return;
         }
         var code = AppRoom.Instance.Lobby.roomCode;

@@ -27,6 +27,15 @@ public static class AvatarPartPictures
         ["eyebrows"] = [(48, 46, 10, 3, 0.3f), (80, 46, 10, 3, 0.3f)],
     };
 
+    /// <summary>The parts of a body part that differ by their shape, by file name: each hair has its own cut.</summary>
+    private static readonly Dictionary<string, (float, float, float, float, float)[]> PartShapes = new(StringComparer.Ordinal)
+    {
+        // A narrow crest standing up from the middle of the head.
+        ["mohawk"] = [(64, 24, 9, 22, 0.2f)],
+        // A round cloud over the whole top of the head.
+        ["afro"] = [(64, 34, 58, 32, 0.08f)],
+    };
+
     private static readonly (float, float, float, float, float)[] OtherShape = [(64, 12, 22, 12, 0.15f)];
 
     /// <summary>Writes every missing picture under <paramref name="contentRoot"/>; returns how many were written.</summary>
@@ -42,7 +51,7 @@ public static class AvatarPartPictures
                 if (File.Exists(path))
                     continue;
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.WriteAllBytes(path, EncodePng(size, size, Draw(bodyPart, size)));
+                File.WriteAllBytes(path, EncodePng(size, size, Draw(bodyPart, file, size)));
                 written++;
             }
         }
@@ -69,8 +78,8 @@ public static class AvatarPartPictures
 
     private static bool IsSafeName(string text) => text.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
-    /// <summary>RGBA pixels of one part: a shape per body part in red with a green outline, transparent elsewhere.</summary>
-    private static byte[] Draw(string bodyPart, int size)
+    /// <summary>RGBA pixels of one part: its own shape, or its body part's, in red with a green outline, transparent elsewhere.</summary>
+    private static byte[] Draw(string bodyPart, string file, int size)
     {
         var pixels = new byte[size * size * 4];
         var s = size / 128f;
@@ -94,7 +103,8 @@ public static class AvatarPartPictures
                 }
             }
         }
-        foreach (var (cx, cy, rx, ry, outline) in Shapes.TryGetValue(bodyPart, out var shapes) ? shapes : OtherShape)
+        var shapes = PartShapes.TryGetValue(file, out var own) ? own : Shapes.TryGetValue(bodyPart, out var common) ? common : OtherShape;
+        foreach (var (cx, cy, rx, ry, outline) in shapes)
             Ellipse(cx, cy, rx, ry, outline);
         return pixels;
     }

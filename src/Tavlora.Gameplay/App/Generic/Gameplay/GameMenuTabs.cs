@@ -275,6 +275,7 @@ public class IngameSettingsTab : IngameMenuTab
         exitButton?.OnClicked.subscribe += OnExitGame.Trigger;
         roomCodeClick?.RegisterCallback<ClickEvent>(CopyRoomCode);
         AppRoom.OnChangeSetup.subscribe += SetAsDirty;
+        AppVoiceChat.Instance.OnChange.subscribe += SetAsDirty;
         if (AppCore.State?.GameController is { } match)
             match.OnPlayerStatusChange.subscribe += SetAsDirty;
     }
@@ -289,6 +290,7 @@ public class IngameSettingsTab : IngameMenuTab
         exitButton?.OnClicked.subscribe -= OnExitGame.Trigger;
         roomCodeClick?.UnregisterCallback<ClickEvent>(CopyRoomCode);
         AppRoom.OnChangeSetup.subscribe -= SetAsDirty;
+        AppVoiceChat.Instance.OnChange.subscribe -= SetAsDirty;
         if (AppCore.State?.GameController is { } match)
             match.OnPlayerStatusChange.subscribe -= SetAsDirty;
         base.UnbindFields();

@@ -140,6 +140,7 @@ public sealed class AppAssets : AppBaseSystem<AppAssets>
         await Task.WhenAll(config, gameAssets, avatar, screens, fonts);
         Config = await config;
         GameAssets = await gameAssets;
+        (await avatar)?.DrawMissingMannequins();
         Avatar = await avatar;
         Screens = await screens;
         Fonts = await fonts;

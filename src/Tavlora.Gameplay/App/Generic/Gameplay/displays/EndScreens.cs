@@ -159,6 +159,9 @@ public class Generic_EndGame(string template, GameDisplayController? display) : 
     public Generic_EndGamePlayerTable[] players = [];
     private CanvasText? _title;
 
+    /// <summary>The hint that a tap goes on, shown where the banner can be tapped (not on the TV).</summary>
+    public CanvasText? clickMessage;
+
     public Generic_EndGamePlayerTable? player1 => players.ElementAtOrDefault(0);
     public Generic_EndGamePlayerTable? player2 => players.ElementAtOrDefault(1);
     public Generic_EndGamePlayerTable? player3 => players.ElementAtOrDefault(2);
@@ -169,6 +172,12 @@ public class Generic_EndGame(string template, GameDisplayController? display) : 
         Winners = new List<WinnerData>();
         players = new Generic_EndGamePlayerTable[4];
         _title = root == null ? null : DisplayParts.Label(root, "title", new Vector2(0f, 0.72f), new Vector2(1f, 0.9f), portrait ? 44f : 64f, DisplayParts.Palette(AppColorsEnum.yellow));
+        // Under the headline on a phone held upright (the four panels reach the bottom), at the bottom on a landscape screen.
+        clickMessage = root == null ? null : portrait
+            ? DisplayParts.Label(root, "click", new Vector2(0f, 0.59f), new Vector2(1f, 0.67f), 26f, Color.White)
+            : DisplayParts.Label(root, "click", new Vector2(0f, 0.07f), new Vector2(1f, 0.17f), 30f, Color.White);
+        if (clickMessage != null)
+            clickMessage.Text = new LocalizedString("tap_to_continue").value;
         for (var i = 0; i < players.Length; i++)
         {
             var slot = new Generic_EndGamePlayerTable();
@@ -209,6 +218,7 @@ public class Generic_EndGame(string template, GameDisplayController? display) : 
             ? new WinnerData(p.nickname, p.avatarImageName, standing.place, standing.points)
             : new WinnerData(p.nickname, p.avatarImageName)).ToList();
         Show(_title, title ?? string.Empty);
+        clickMessage?.SceneObject.SetActive(!isTvPresenter);
         for (var n = 0; n < players.Length; n++)
         {
             if (n < Winners.Count)

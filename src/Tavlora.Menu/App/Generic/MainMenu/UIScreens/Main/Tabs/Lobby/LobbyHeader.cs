@@ -109,6 +109,7 @@ public sealed class LobbyHeader : RuntimeVisualElement
         this.SafeRegisterListener(AppRoom.OnChangeRoom, OnRoomChanged);
         this.SafeRegisterListener(AppRoom.OnChangeGame, SetAsDirty);
         this.SafeRegisterListener(AppRoom.OnChangeSetup, SetAsDirty);
+        this.SafeRegisterListener(AppVoiceChat.Instance.OnChange, SetAsDirty);
         openRoomsFeatureFlag ??= NotInRoomElement.OpenRoomsOn();
     }
 
@@ -140,7 +141,12 @@ public sealed class LobbyHeader : RuntimeVisualElement
         if (muteToggle != null)
             muteToggle.Style.Display = voice;
         if (enableVcToggle != null)
+        {
             enableVcToggle.Style.Display = true;
+            // The switch reads what is true: the voice may have left or joined by itself, following the room.
+            if (AppVoiceChat.HasInstance && AppVoiceChat.Instance.connectingTracker == null)
+                enableVcToggle.SetValue(voice, true);
+        }
     }
 
     private async Task RefreshListing()
