@@ -131,21 +131,31 @@ internal sealed class MatchWindow : IAsyncDisposable
         }, "the linked first-run match", 6000);
     }
 
-    /// <summary>Makes a room, picks <paramref name="gameId"/> and asks the room to start its match.</summary>
-    public async Task AskToStart(string gameId) =>
+    /// <summary>
+    /// Makes a room, picks <paramref name="gameId"/>, adds bots as the lobby's "Add bot" does until the room holds
+    /// <paramref name="players"/> (none without it) and asks the room to start its match.
+    /// </summary>
+    public async Task AskToStart(string gameId, int players = 0) =>
         Assert.True(await Until(async () =>
         {
             await AppRoom.Instance.CreateRoom();
             await AppRoom.Instance.HandleChangeGame(gameId, false, false);
+            while (AppRoom.Instance.lobby.Users.Count < players)
+            {
+                var before = AppRoom.Instance.lobby.Users.Count;
+                Tavlora.Menu.App.Generic.MainMenu.Lobby.TeamSlotElement.AddBot();
+                while (AppRoom.Instance.lobby.Users.Count == before)
+                    await Task.Yield();
+            }
             return AppRoom.Instance.CallStartGame();
         }, "the match started"));
 
     /// <summary>Makes a room, picks <paramref name="gameId"/>, starts its match and runs frames until it can be played.</summary>
-    /// <remarks>A game outside the catalogue (one the test defines) is picked and started by the room's messages themselves.</remarks>
-    public async Task StartMatch(string gameId, bool catalogued = true)
+    /// <remarks>With <paramref name="players"/>, the lobby's bots fill the room to that many before the start. A game outside the catalogue (one the test defines) is picked and started by the room's messages themselves.</remarks>
+    public async Task StartMatch(string gameId, bool catalogued = true, int players = 0)
     {
         if (catalogued)
-            await AskToStart(gameId);
+            await AskToStart(gameId, players);
         else
             await Until(async () =>
             {

@@ -33,6 +33,7 @@ public static class ColourRuleGame
     public const string kToPalette = "toPalette";
     public const string kToCanvas = "toCanvas";
     public const string kWinner = "winner";
+    public const string kLeader = "leader";
     public const string kMistakePlayer = "mistakePlayer";
     public const string kMistakeOpponent = "mistakeOpponent";
     public const string kMistakeTie = "mistakeTie";
@@ -71,6 +72,7 @@ public static class ColourRuleGame
     /// <summary>The turn's end: the leader test, the player out when behind, the next player or the round's winner.</summary>
     private static readonly string EndTurn = ColourRuleLeader.Lua + """
         local function NextTurn()
+          Neutral.leader = Leader(Entries(), Neutral.rule)
           Neutral.mode = "palette"
           Neutral.toPalette = false
           Neutral.toCanvas = false
@@ -111,6 +113,7 @@ public static class ColourRuleGame
         game.Neutral(kToPalette, CustomFieldTypeEnum.Bool, false);
         game.Neutral(kToCanvas, CustomFieldTypeEnum.Bool, false);
         game.Neutral(kWinner, CustomFieldTypeEnum.String, "");
+        game.Neutral(kLeader, CustomFieldTypeEnum.String, "");
         game.Neutral(kMistakePlayer, CustomFieldTypeEnum.String, "");
         game.Neutral(kMistakeOpponent, CustomFieldTypeEnum.String, "");
         game.Neutral(kMistakeTie, CustomFieldTypeEnum.Bool, false);
@@ -134,7 +137,12 @@ public static class ColourRuleGame
         // Widgets.
         var toPalette = game.Widget(kPaletteButton, new Kit.FittedButtonWidget(), b => Label(b, "red7_to_palette"));
         var toCanvas = game.Widget(kCanvasButton, new Kit.FittedButtonWidget(), b => Label(b, "red7_to_canvas"));
-        var done = game.Widget(kDone, new Kit.FittedButtonWidget(), b => Label(b, "red7_done"));
+        var done = game.Widget(kDone, new ColourRuleDoneButton(), b =>
+        {
+            Label(b, "red7_done");
+            RulesGameBuilder.FromVariable(b, nameof(ColourRuleDoneButton.leaderId), kLeader);
+            RulesGameBuilder.FromVariable(b, nameof(ColourRuleDoneButton.currentId), kCurrent);
+        });
         var canvasRule = game.Widget(kCanvasRule, ColourRuleTemplates.CanvasReference());
         var rules = game.Widget(kRules, ColourRuleTemplates.RuleReference());
         var highlight = game.Widget(kHighlight, ColourRuleTemplates.Highlight());
@@ -187,7 +195,7 @@ public static class ColourRuleGame
 
         var choosePalette = game.Script("ChoosePalette", "Neutral.mode = \"palette\"");
         var chooseCanvas = game.Script("ChooseCanvas", "Neutral.mode = \"canvas\"");
-        var applyCard = game.Script("ApplyCard", """
+        var applyCard = game.Script("ApplyCard", ColourRuleLeader.Lua + """
             local p = Context.Player
             local card = Context.Piece
             if p == nil or card == nil or p.id ~= Neutral.current or p.out then return end
@@ -207,6 +215,7 @@ public static class ColourRuleGame
               Neutral.toPalette = true
               Neutral.mode = "canvas"
             end
+            Neutral.leader = Leader(Entries(), Neutral.rule)
             """);
         var showNewColour = game.Flow.Add<ShowAnimation>("ShowNewColour", s =>
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Blocks.Layouts;
@@ -64,6 +65,7 @@ public static partial class TrickBluffGame
     public const string kHands = "hands";
     public const string kWinner = "winner";
     public const string kSeats = "seats";
+    public const string kTaker = "taker";
 
     // Per player.
     public const string kSeat = "seat";
@@ -92,6 +94,8 @@ public static partial class TrickBluffGame
     public const string kTvPlayed = "TvPlayed";
     public const string kPedir = "Pedir";
     public const string kNumber = "Number";
+    public const string kTakerLine = "TakerLine";
+    public const string kTvTakerLine = "TvTakerLine";
 
     public const string kCallTitle = "trickbluff_call_title";
 
@@ -129,7 +133,7 @@ public static partial class TrickBluffGame
         var game = new RulesGameBuilder(Id);
         game.PlayerList(kSeats);
         game.Neutral(kRunning, CustomFieldTypeEnum.Bool, true);
-        foreach (var name in new[] { kPhase, kCurrent, kChallenger, kDefender, kTrickOrder, kBestId, kWinner })
+        foreach (var name in new[] { kPhase, kCurrent, kChallenger, kDefender, kTrickOrder, kBestId, kWinner, kTaker })
             game.Neutral(name, CustomFieldTypeEnum.String, "");
         foreach (var name in new[] { kProposed, kRaiser, kAnswering, kScoreA, kScoreB, kTricksA, kTricksB, kTrick, kBestPower, kTrumpRank, kStarter, kHands })
             game.Neutral(name, CustomFieldTypeEnum.Int, 0);
@@ -191,6 +195,13 @@ public static partial class TrickBluffGame
         WidgetBlock Score(string title, string variable, string team) => game.Widget(title, new Kit.CaptionedCounterWidget { caption = new LocalizedString("id_team", team) },
             b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), variable));
 
+        // Who took the last trick, under the own hand and under the TV's trick.
+        WidgetBlock Taker(string title) => game.Widget(title, new TrickTakerLine(), b =>
+        {
+            RulesGameBuilder.FromVariable(b, nameof(TrickTakerLine.takerId), kTaker);
+            RulesGameBuilder.Constant(b, nameof(TrickTakerLine.Color), new AppColor(Tavlora.Engine.Graphics.Color.White), typeof(AppColor));
+        });
+
         // The phone: the others' hands (backs) on top, the trick with the trump, the own hand, the call button; the popup over them.
         var others = game.PerPlayerStructures("OtherHands", game.PoolView("OtherHand", hand, new PoolHorizontalLayoutBlock { forceShowBack = true }), othersOnly: true);
         var table = game.PlayerTable("Table",
@@ -201,12 +212,14 @@ public static partial class TrickBluffGame
             game.Place(pool, 0f, 0.06f, 0.9f, 0.17f),
             game.Place(played, 0f, -0.085f, 0.96f, 0.08f),
             game.Place(game.PoolView("OwnHand", hand, new PoolHorizontalLayoutBlock(), interactable: true), 0f, -0.22f, 0.9f, 0.14f),
+            game.Place(Taker(kTakerLine), 0f, -0.335f, 0.9f, 0.04f),
             game.Place(call, 0f, -0.41f, 0.5f, 0.06f),
             game.Place(popup, 0f, 0.1f, 0.86f, 0.4f));
         var tv = game.TvTable("TvTable",
             game.Place(Score("TvScoreA", kScoreA, "A"), -0.2f, 0.44f, 0.2f, 0.06f),
             game.Place(Score("TvScoreB", kScoreB, "B"), 0.2f, 0.44f, 0.2f, 0.06f),
             game.Place(tvPool, 0f, 0.12f, 0.5f, 0.36f),
+            game.Place(Taker(kTvTakerLine), 0f, -0.125f, 0.6f, 0.06f),
             game.Place(tvPlayed, 0f, -0.3f, 0.96f, 0.22f));
         game.Displays(table, tv, TrickBluffTemplates.Felt);
 
@@ -246,6 +259,7 @@ public static partial class TrickBluffGame
               return
             end
             local winner = GetPlayerById(Neutral.bestId)
+            Neutral.taker = winner.id
             if winner.side == 1 then Neutral.tricksA = Neutral.tricksA + 1 else Neutral.tricksB = Neutral.tricksB + 1 end
             Neutral.bestPower = 0
             if Neutral.tricksA >= 2 or Neutral.tricksB >= 2 then
@@ -385,5 +399,35 @@ public static partial class TrickBluffGame
     {
         RulesGameBuilder.Constant(block, nameof(ButtonWidget.buttonText), new LocalizedString(key), typeof(LocalizedString));
         RulesGameBuilder.Constant(block, nameof(ButtonWidget.buttonColor), TrickBluffTemplates.Button, typeof(Tavlora.Engine.Graphics.Color));
+    }
+}
+
+/// <summary>The line that names who took the last trick: "… took the trick", nothing before the first.</summary>
+public class TrickTakerLine : Tavlora.Gameplay.App.Generic.Gameplay.Displays.TextWidget
+{
+    public const string kTook = "trickbluff_took_trick";
+
+    private string? _takerId;
+
+    protected override void OnEnteredScene()
+    {
+        base.OnEnteredScene();
+        TextSettings = Kit.FittedButtonWidget.LabelStyle();
+        if (textLabel?.textMesh != null)
+            textLabel.textMesh.RaycastTarget = false;
+        takerId = _takerId;
+    }
+
+    [VisualField]
+    public string? takerId
+    {
+        get => _takerId;
+        set
+        {
+            _takerId = value;
+            // The id among the parts shows as the player's nickname.
+            LocalizedParts = string.IsNullOrEmpty(value) ? null : [value];
+            Text = new LocalizedString(string.IsNullOrEmpty(value) ? string.Empty : kTook);
+        }
     }
 }

@@ -209,11 +209,16 @@ public class TrucDynamicPopupWidget : PopupWidgetPresenter
         ShowWithOptions();
     }
 
+    // The options are redrawn as they show: taken over by the popup, they may not have run a frame of their own since
+    // their template styled them, and a fitted button's label keeps its one-line style only by its redraw.
     private void ShowWithOptions()
     {
         Show();
         foreach (var widget in _children)
+        {
             widget.Show();
+            widget.UpdatePresenter();
+        }
         RebuildHolder();
     }
 

@@ -34,6 +34,9 @@ public sealed class ColourRuleOverRelayTests
                 if (shown != rule && rules.Count > 1)
                     tvBehind.Add(rule + " shown as " + shown);
             }
+            // Done while another leads asks first (where the device shows the question): the person confirms.
+            foreach (var ask in Tavlora.Engine.UI.ModalDialog.Open.ToList())
+                ask.Press(2);
             var me = match.Devices[device].Player.id!;
             if ((string?)Neutral(c, ColourRuleGame.kCurrent) != me || Neutral(c, ColourRuleGame.kRunning) is false || !once.Take(device, c, me, string.Join("\n", State(c))))
                 return false;

@@ -86,6 +86,12 @@ public sealed class ColourRuleWindowTests
                 w.TapAt(w.WorldPixel(w.On(() => card.WorldPosition)));
                 return true;
             }
+            // Done while another leads asks first: the person confirms.
+            if (w.On(() => Tavlora.Engine.UI.ModalDialog.Open.FirstOrDefault()) is { } ask)
+            {
+                w.On(() => { ask.Press(2); return true; });
+                return true;
+            }
             turns++;
             w.TapOn(Button(w, ColourRuleGame.kDone));
             return true;

@@ -1,0 +1,91 @@
+using Tavlora.Core.Account;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Games.App.Games.Cards.TrickBluff;
+using Tavlora.Testing;
+using static Tavlora.App.Tests.MatchQueries;
+
+namespace Tavlora.App.Tests;
+
+/// <summary>
+/// The shipped trick bluff game in the application's window with its TV: the person plays whole deals by taps
+/// against the bots, answering their calls in the popup, and reads who took each trick.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class TrickBluffTableWindowTests
+{
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public async Task The_person_plays_whole_deals_by_taps_answers_each_call_by_its_words_and_reads_who_took_each_trick(int players)
+    {
+        await using var window = await MatchWindow.Open();
+        await window.StartMatch(TrickBluffGame.Id, players: players);
+        var match = window.State!.GameController!;
+        Assert.Equal(players, match.playerDatas.Count);
+        var me = AppLocal.Instance.LocalPlayer!.id!;
+        var (phone, tv) = (window.Displays.Phone, window.Displays.Tv);
+        var table = Display(match, true).CurrentTable;
+        string Text(string name) => Convert.ToString(Neutral(match, name), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        int Int(string name) => int.Parse(Text(name), System.Globalization.CultureInfo.InvariantCulture);
+        string Describe() => string.Join("; ", new[] { TrickBluffGame.kPhase, TrickBluffGame.kCurrent, TrickBluffGame.kTrick, TrickBluffGame.kHands, TrickBluffGame.kTricksA, TrickBluffGame.kTricksB }
+            .Select(n => n + "=" + Text(n))) + "; me " + me + ", resting " + Resting(match);
+        List<TrickBluffCardPresenter> Hand() => [.. Pool(match, TrickBluffGame.kHand, me).GetPieces().Select(c => c.GetPresenterIfHasOnTable(table)).OfType<TrickBluffCardPresenter>()];
+        var popup = OwnWidget<TrucDynamicPopupWidget>(match, TrickBluffGame.kPopup, me);
+        var taker = OwnWidget<TrickTakerLine>(match, TrickBluffGame.kTakerLine, me);
+        var tvTaker = match.gameGraphs!.scopeEngine!.GetBlocksOfType<Tavlora.Core.GameBox.Blocks.WidgetBlock>().Single(b => b.title == TrickBluffGame.kTvTakerLine)
+            .GetAllPresenters().OfType<TrickTakerLine>().Single(w => ReferenceEquals(w.table, Display(match, false).CurrentTable));
+        var (tapped, answered, tricksRead) = (0, 0, 0);
+        var lastTaker = "";
+        var sinceTap = int.MaxValue;
+        // Three deals, each to its end: the person's cards and answers are its taps alone.
+        window.FramesUntil(() =>
+        {
+            if (Int(TrickBluffGame.kHands) > 3 || !match.GameRunning)
+                return true;
+            sinceTap = sinceTap == int.MaxValue ? sinceTap : sinceTap + 1;
+            if (!Resting(match) || sinceTap < 30)
+                return false;
+            // A trick taken: its taker is named on the phone and on the TV.
+            var taken = Text(TrickBluffGame.kTaker) + "/" + Text(TrickBluffGame.kHands) + "/" + Text(TrickBluffGame.kTricksA) + "/" + Text(TrickBluffGame.kTricksB);
+            if (Text(TrickBluffGame.kTaker) is { Length: > 0 } id && taken != lastTaker)
+            {
+                var line = new LocalizedString(TrickTakerLine.kTook, match.GetPlayer(id)!.nickname).value;
+                var (onPhone, onTv) = ("", "");
+                window.FramesUntil(() =>
+                {
+                    onPhone = ScreenText.ReadLine(phone.ReadPixels(), PixelRect(match, phone, true, taker.SceneObject), grey: true);
+                    onTv = ScreenText.ReadLine(tv.ReadPixels(), PixelRect(match, tv, false, tvTaker.SceneObject), grey: true);
+                    return ScreenText.Holds(onPhone, line) && ScreenText.Holds(onTv, line);
+                }, "\"" + line + "\" on the phone and the TV", 300, () => "the phone reads \"" + onPhone + "\", the TV \"" + onTv + "\"");
+                lastTaker = taken;
+                tricksRead++;
+            }
+            if (popup.IsVisible)
+            {
+                // A call waits on the person's side: its three answers read their words before the person taps one.
+                string[] keys = [TrickBluffGame.kAccept, TrickBluffGame.kRaise, TrickBluffGame.kRun];
+                var read = "";
+                window.FramesUntil(() =>
+                {
+                    var pixels = phone.ReadPixels();
+                    read = string.Join(" | ", keys.Select(k => ScreenText.ReadLine(pixels, PixelRect(match, phone, true, OwnWidget<TrucPopupButton>(match, k, me).SceneObject), grey: true).Trim()));
+                    return keys.All(k => ScreenText.Holds(read, new LocalizedString("trickbluff_" + k.ToLowerInvariant()).value));
+                }, "the popup's answers worded", 300, () => "the answers read \"" + read + "\"");
+                window.TapOnPhone(OwnWidget<TrucPopupButton>(match, TrickBluffGame.kAccept, me).button!.SceneObject);
+                answered++;
+                sinceTap = 0;
+            }
+            else if (Text(TrickBluffGame.kPhase) == TrickBluffGame.kPlay && Text(TrickBluffGame.kCurrent) == me
+                && Hand() is { Count: > 0 } hand && hand.All(c => !c.isAnimating && !c.IsGoingToTarget))
+            {
+                // The person's cards from the right, the last one of a deal alone in the middle.
+                window.Displays.Input.InjectTap(window.Displays.ToWindow(phone, WorldPixel(match, true, phone, hand[^1].WorldPosition)));
+                tapped++;
+                sinceTap = 0;
+            }
+            return false;
+        }, "three deals played out", 60 * 360, Describe);
+        Assert.True(tapped >= 3 && tricksRead >= 3, tapped + " cards tapped, " + tricksRead + " tricks' takers read, " + answered + " calls answered");
+    }
+}
