@@ -8,6 +8,7 @@ using Tavlora.Core.Table.Presenters;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Games.App.Games.Party.Blender;
 using Tavlora.Testing;
+using Rect = Tavlora.Engine.Graphics.Rect;
 using static Tavlora.App.Tests.FiveDiceTableWindowTests;
 using static Tavlora.App.Tests.MatchQueries;
 
@@ -15,7 +16,7 @@ namespace Tavlora.App.Tests;
 
 /// <summary>
 /// The shipped blender game as a person plays a blend against a bot, by a tap on the phone's blend button with the TV
-/// beside it: the juice is served, its banner shows on the phone and the bot plays its turn after it.
+/// beside it: the TV shows the blend, the juice is served, its banner shows on the phone and the bot plays its turn after it.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class BlenderBlendWindowTests
@@ -65,9 +66,49 @@ public sealed class BlenderBlendWindowTests
         // The first blender holds a juice's fruits: its blend button is offered, the second one's is not.
         window.FramesUntil(() => BlendOffered(window, match, me) == (true, false), "the first blend offered", 600, () => Describe() + ", offered " + BlendOffered(window, match, me));
         Tap(window, window.Displays.Phone, Centre(PixelRect(match, window.Displays.Phone, true, blend.SceneObject)));
+        // The TV shows the blend the tap made: each swirl of a fruit of the juice in that fruit's colour, over the juice.
+        var swirled = "";
+        window.FramesUntil(() => TvBlend(window, match, out swirled), "the blend on the TV", 60 * 20, () => Describe() + ", " + swirled);
         window.FramesUntil(() => { using var _ = match.Activate(); return Pool(match, BlenderGame.kServed, me).GetPieces().Contains(juice); }, "the juice served", 600, Describe);
         window.FramesUntil(() => !Equals(Text(BlenderGame.kCurrent), me), "the turn passed", 600, Describe);
         window.FramesUntil(() => match.rpcHandler!.RpcCount >= before + 2 || !match.GameRunning, "the bot's move after the blend", 60 * 30, Describe);
+    }
+
+    /// <summary>
+    /// Whether the TV shows the full-screen blend with the fruits' swirls each in its own colour (a swirl without a
+    /// fruit, clear, is not counted); <paramref name="seen"/> says what it shows.
+    /// </summary>
+    private static bool TvBlend(MatchWindow window, GameController match, out string seen)
+    {
+        using var active = match.Activate();
+        var screen = AnimationsUtils.Presenters(match)?.Values.OfType<DezezUza_Fullscreen_Blend>().FirstOrDefault(b => b.display?.displayData.mainDisplay == false);
+        if (screen == null)
+        {
+            seen = "no blend on the TV";
+            return false;
+        }
+        var tv = window.Displays.Tv;
+        var pixels = tv.ReadPixels();
+        var colours = new[] { screen.Fruit_A_Color, screen.Fruit_B_Color, screen.Fruit_C_Color, screen.Fruit_D_Color, screen.Fruit_E_Color };
+        var shown = new List<string>();
+        var whole = 0;
+        for (var i = 0; i < colours.Length; i++)
+        {
+            if (colours[i].A < 0.5f)
+                continue;
+            if (screen.swirls[i] is not { IsActiveAndEnabled: true })
+            {
+                shown.Add($"fruit {i + 1} not swirling yet");
+                continue;
+            }
+            var area = PixelRect(match, tv, false, screen.swirls[i]!.SceneObject);
+            var heart = new Rect(area.Center.X - area.Width * 0.15f, area.Center.Y - area.Height * 0.15f, area.Width * 0.3f, area.Height * 0.3f);
+            var count = pixels.Count(heart, colours[i].WithAlpha(1f), 24);
+            shown.Add($"fruit {i + 1} {count} of {(int)(heart.Width * heart.Height)} in {colours[i]}, {pixels[(int)heart.Center.X, (int)heart.Center.Y]} at its middle");
+            whole += count > heart.Width * heart.Height * 0.6f ? 1 : 0;
+        }
+        seen = $"the blend {(screen.IsActive ? "active" : "not active")}, swirls: " + string.Join(", ", shown);
+        return shown.Count >= 2 && whole == shown.Count;
     }
 
     /// <summary>Whether each blend button shows its own colour on the phone, as an offered button does, and not greyed.</summary>

@@ -179,29 +179,31 @@ public sealed class FiveDiceTableWindowTests
         }
     }
 
-    [Fact]
-    public async Task The_soft_light_under_the_dice_lights_the_phones_table_while_it_shows_and_no_longer_once_the_person_leaves()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_soft_light_under_the_dice_lights_the_phones_and_the_tvs_table_while_it_shows_and_no_longer_once_the_person_leaves(bool onPhone)
     {
         await using var window = await MatchWindow.Open();
         await window.StartMatch(FiveDiceGame.Id);
         var match = window.State!.GameController!;
-        var camera = match.GetDisplayController(true)!.screenCam.camera!;
+        var camera = Display(match, onPhone).screenCam.camera!;
         bool Lit() => camera.VolumeStack.Any(v => v.IsActiveAndEnabled && v.Profile?.Name == FiveDiceGame.kLight);
-        window.FramesUntil(() => Lit() && Resting(match), "the dice's light on the phone's camera", 3000);
+        window.FramesUntil(() => Lit() && Resting(match), "the dice's light on the display's camera", 3000);
         window.Frames(20);
 
-        // The light's area on the phone, from the structure shown on the person's table.
-        var phone = window.Displays.Phone;
-        var shown = Display(match, true).CurrentTable;
-        var light = match.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == FiveDiceGame.kLight).GetAllPresenters()
+        // The light's area on the display, from the structure shown on its table (the person's, or the TV's own).
+        var phone = onPhone ? window.Displays.Phone : window.Displays.Tv;
+        var shown = Display(match, onPhone).CurrentTable;
+        var light = match.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == (onPhone ? FiveDiceGame.kLight : FiveDiceGame.kTvLight)).GetAllPresenters()
             .OfType<LocalVolumeStructure>().Single(s => ReferenceEquals(s.table, shown));
         var effect = light.localVolume!.Profile!.Effects.Single();
         var centre = new Vector3(effect.Values["X"], effect.Values["Y"], effect.Values["Z"]);
         var half = new Vector3(effect.Values["Width"], 0f, effect.Values["Depth"]) / 2f;
-        var a = WorldPixel(match, true, phone, centre - half);
-        var b = WorldPixel(match, true, phone, centre + half);
+        var a = WorldPixel(match, onPhone, phone, centre - half);
+        var b = WorldPixel(match, onPhone, phone, centre + half);
         var area = new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
-        Assert.True(area.Width > phone.Width * 0.5f && area.Height > 20f, $"the light's area {area} is not across the table");
+        Assert.True(area.Width > phone.Width * (onPhone ? 0.5f : 0.15f) && area.Height > 20f, $"the light's area {area} is not across the dice");
 
         // Lit, the heart of the area is brighter and warmer than the same table with its light switched off, and the
         // table beyond the area's edge is left as it was.
@@ -230,7 +232,7 @@ public sealed class FiveDiceTableWindowTests
         var beyond = new Rect(area.X, area.Bottom + 4f, area.Width, 20f);
         Assert.Equal(0, Brighter(beyond));
 
-        // The person leaves the match: the end of the match takes the table, and with it its light, off the phone.
+        // The person leaves the match: the end of the match takes the table, and with it its light, off the display.
         var end = GameEndingRoutine.EndGame(match, true);
         window.FramesUntil(() => end.IsCompleted, "the end of the match", 3000);
         await end;

@@ -10,6 +10,12 @@ public sealed class TapStep : GenericStepNode
 {
     public string actionId = "Board#Tap";
 
+    /// <summary>
+    /// What the match's turn listener is told: true, that the step waits for every player (their badges light);
+    /// false, that it waits for none (the badges go out); nothing when unset.
+    /// </summary>
+    public bool? awaited;
+
     public override bool WaitRpc => true;
 
     public override void Setup(ContextData context)
@@ -24,6 +30,8 @@ public sealed class TapStep : GenericStepNode
         };
         SetDataValue("kListener", listener, null);
         Controller?.rpcHandler?.AddRpcListener(listener);
+        if (awaited is { } all && Controller is { turnListener: { } turns } match)
+            turns.UpdateListenerFromActionContext(title, new Dictionary<string, List<string>> { [actionId] = all ? [.. match.playerDatas.Select(p => p.id!)] : [] });
     }
 
     public override bool ReadyToExecute(ContextData context) => ContainsData("kTapped", null);
@@ -34,6 +42,8 @@ public sealed class TapStep : GenericStepNode
         if (GetDataValue<GameRPCHandler.RpcListener?>("kListener", null) is { } listener)
             Controller?.rpcHandler?.RemoveRpcListener(listener);
         RemoveDataValue("kListener", null);
+        if (awaited != null)
+            Controller?.turnListener?.CleanListenerFromActionContext(title);
         RemoveDataValue("kTapped", null);
     }
 }

@@ -373,4 +373,73 @@ public sealed class WidgetWindowTests
             window.Window.Loop.Run(() => AppLocalization.SetLanguage(AppLanguage.English));
         }
     }
+
+    private const string BadgeGameId = "badgegame";
+    private static readonly Color BadgeBack = Color.FromBytes(30, 150, 160);
+    private static readonly Color Face = Color.FromBytes(250, 120, 20);
+
+    /// <summary>
+    /// A mini badge of the player on the player's table, its picture a square of one colour, and an invisible button;
+    /// the rules wait for every player to tap the button, then for a tap nobody makes, waiting for no player.
+    /// </summary>
+    private static GameGraphs BadgeGame()
+    {
+        var game = new GameGraphsBuilder(BadgeGameId);
+        var badge = Place(game, Widget(game, "Badge", new MiniPlayerWidget { playerImage = Solid("face", Face) }, b =>
+        {
+            Constant(b, nameof(MiniPlayerWidget.BackgroundColor), BadgeBack, typeof(Color));
+            Constant(b, nameof(MiniPlayerWidget.BgHighlightColor), BadgeBack, typeof(Color));
+        }), 0f, 0.2f, 0.4f, 0.2f);
+        var go = Place(game, Widget(game, "Go", new InvisibleButtonWidget()), -0.3f, 0.45f, 0.3f, 0.06f);
+        Tables(game, badge, go);
+        game.Flow.Chain(game.Flow.Start, game.Flow.Add<TapStep>("Turn", t => { t.actionId = "Go#" + ClickableWidget.kOnClick; t.awaited = true; }),
+            game.Flow.Add<TapStep>("Wait", t => { t.actionId = "Board#Never"; t.awaited = false; }), game.Flow.Add<EndNode>("End"));
+        return game.Build();
+    }
+
+    [Fact]
+    public async Task A_badge_shows_its_avatar_round_and_glows_around_its_plate_while_the_match_waits_for_its_player()
+    {
+        await using var window = await MatchWindow.Open(tv: false);
+        window.Window.Loop.Run(() => AppRoom.Instance.MatchDefinition = _ => BadgeGame());
+        await window.StartMatch(BadgeGameId, catalogued: false);
+        var display = window.Displays.Phone;
+        var (plate, avatar, glow) = (default(Rect), default(Rect), default(Color));
+        window.Window.Loop.Run(() =>
+        {
+            var match = window.State!.GameController!;
+            var owner = MatchQueries.OwnWidget<MiniPlayerWidget>(match, "Badge", match.playerDatas[0].id).ownerImage!;
+            plate = MatchQueries.PixelRect(match, display, true, owner.SceneObject);
+            avatar = MatchQueries.PixelRect(match, display, true, owner.mask!.SceneObject);
+            glow = OwnerSigns.Glow;
+        });
+        // The picture is a square; the round mask keeps its disc: the middle and the middles of its edges in the face's
+        // colour, the corners of its square (outside the disc) the plate's.
+        var side = MathF.Min(avatar.Width, avatar.Height);
+        var square = new Rect(avatar.Center.X - side / 2f, avatar.Center.Y - side / 2f, side, side);
+        int Corners(PixelBuffer pixels, Color colour) =>
+            new[] { (0.06f, 0.06f), (0.94f, 0.06f), (0.06f, 0.94f), (0.94f, 0.94f) }
+                .Sum(c => pixels.Count(new Rect(square.X + square.Width * c.Item1 - 2f, square.Y + square.Height * c.Item2 - 2f, 4f, 4f), colour, 16));
+        int Disc(PixelBuffer pixels) =>
+            new[] { (0.5f, 0.5f), (0.5f, 0.1f), (0.1f, 0.5f), (0.9f, 0.5f), (0.5f, 0.9f) }
+                .Sum(c => pixels.Count(new Rect(square.X + square.Width * c.Item1 - 2f, square.Y + square.Height * c.Item2 - 2f, 4f, 4f), Face, 16));
+        // The glow stands out around the plate: counted on a band just outside it.
+        int Glow(PixelBuffer pixels) =>
+            pixels.Count(new Rect(plate.X, plate.Y - 4f, plate.Width, 3f), glow, 16) + pixels.Count(new Rect(plate.X, plate.Bottom + 1f, plate.Width, 3f), glow, 16);
+        string Seen(PixelBuffer pixels) =>
+            $"disc {Disc(pixels)} of 80, corners in the face's colour {Corners(pixels, Face)}, in the plate's {Corners(pixels, BadgeBack)}, glow {Glow(pixels)}";
+
+        // The match waits for the player: the badge glows around its plate, its avatar round inside it.
+        PixelBuffer? pixels = null;
+        window.FramesUntil(() => Glow(pixels = display.ReadPixels()) > plate.Width, "the badge lit, its avatar round", 1200,
+            () => Seen(pixels!));
+        window.FramesUntil(() => Disc(pixels = display.ReadPixels()) > 70 && Corners(pixels, Face) == 0 && Corners(pixels, BadgeBack) > 50,
+            "the badge's avatar a disc", 600, () => Seen(pixels!));
+
+        // The player taps the button: the match waits no more, and the glow goes; the avatar stays round.
+        var size = display.Size;
+        window.Displays.Input.InjectTap(window.Displays.ToWindow(display, new System.Numerics.Vector2(size.X * 0.2f, size.Y * 0.05f)));
+        window.FramesUntil(() => Glow(pixels = display.ReadPixels()) == 0 && Disc(pixels) > 70 && Corners(pixels, Face) == 0,
+            "the badge unlit, its avatar round", 1200, () => Seen(pixels!));
+    }
 }

@@ -34,10 +34,10 @@ public sealed partial class Canvas
     private void BuildDrawList()
     {
         _drawList.Clear();
-        Visit(SceneObject, null, 1f, true, root: true);
+        Visit(SceneObject, null, null, 1f, true, root: true);
     }
 
-    private void Visit(SceneObject node, Rect? clip, float alpha, bool blocks, bool root)
+    private void Visit(SceneObject node, Rect? clip, ShapeMask? shape, float alpha, bool blocks, bool root)
     {
         if (!node.ActiveInHierarchy || node.Transform is not RectTransform rect)
             return;
@@ -57,11 +57,25 @@ public sealed partial class Canvas
         {
             // A mask that hides its own graphic still catches pointers.
             if (graphic.Enabled)
-                _drawList.Add(new DrawEntry(graphic, pixels, clip, masking && !mask!.ShowGraphic ? 0f : alpha, blocks, upright, turn));
+                _drawList.Add(new DrawEntry(graphic, pixels, clip, shape, masking && !mask!.ShowGraphic ? 0f : alpha, blocks, upright, turn));
         }
         var childClip = masking ? clip?.Intersect(pixels) ?? pixels : clip;
+        var childShape = masking && Shape(node, pixels) is { } own ? own : shape;
         foreach (var child in node.Children)
-            Visit(child, childClip, alpha, blocks, root: false);
+            Visit(child, childClip, childShape, alpha, blocks, root: false);
+    }
+
+    /// <summary>
+    /// The shape a mask's own image gives its children: its sprite's alpha where the sprite is drawn, or its round
+    /// corners; none for a plain rectangle, which the clip alone makes.
+    /// </summary>
+    private ShapeMask? Shape(SceneObject node, Rect pixels)
+    {
+        if (node.GetComponent<Image>() is not { } image)
+            return null;
+        if (image.Sprite is { } sprite)
+            return new ShapeMask(sprite, image.PreserveAspect ? Image.Fit(pixels, sprite.Size) : pixels, 0f);
+        return image.CornerRadius > 0f ? new ShapeMask(null, pixels, image.CornerRadius * ScaleFactor) : null;
     }
 
     /// <summary>
@@ -84,5 +98,5 @@ public sealed partial class Canvas
         return (new Rect(middle.X - size.X / 2f, middle.Y - size.Y / 2f, size.X, size.Y), (degrees, mirrored ? -1f : 1f));
     }
 
-    private readonly record struct DrawEntry(Graphic Graphic, Rect Pixels, Rect? Clip, float Alpha, bool BlocksRaycasts, Rect Upright, (float Degrees, float Flip)? Turn);
+    private readonly record struct DrawEntry(Graphic Graphic, Rect Pixels, Rect? Clip, ShapeMask? Shape, float Alpha, bool BlocksRaycasts, Rect Upright, (float Degrees, float Flip)? Turn);
 }

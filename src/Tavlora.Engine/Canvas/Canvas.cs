@@ -124,14 +124,28 @@ public sealed partial class Canvas : DisplayLayerBehaviour
     private void DrawEntries(Painter painter, Func<Rect, Rect> toDisplay)
     {
         Rect? current = null;
+        ShapeMask? shape = null;
         foreach (var entry in _drawList)
         {
             if (entry.Clip != current)
             {
+                // Ending the clips ends the shape mask too.
                 painter.EndAllClips();
+                shape = null;
                 if (entry.Clip is { } clip)
                     painter.PushClip(toDisplay(clip));
                 current = entry.Clip;
+            }
+            if (entry.Shape != shape)
+            {
+                if (shape != null)
+                    painter.PopShapeMask();
+                if (entry.Shape is { } mask)
+                {
+                    var area = toDisplay(mask.Area);
+                    painter.PushShapeMask(mask.Sprite, area, mask.Area.Width > 0f ? mask.Radius * area.Width / mask.Area.Width : mask.Radius);
+                }
+                shape = entry.Shape;
             }
             try
             {
@@ -158,6 +172,8 @@ public sealed partial class Canvas : DisplayLayerBehaviour
                 Diagnostics.Log.Exception(exception, $"drawing {entry.Graphic} failed");
             }
         }
+        if (shape != null)
+            painter.PopShapeMask();
         painter.EndAllClips();
     }
 

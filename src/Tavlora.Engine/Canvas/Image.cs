@@ -125,7 +125,8 @@ public sealed class Image : Graphic, ILayoutElement
         painter.DrawTriangles(corners, colours, [0, 1, 2, 0, 2, 3]);
     }
 
-    private static Rect Fit(Rect area, Vector2 size)
+    /// <summary>The largest rectangle of <paramref name="size"/>'s aspect centred in <paramref name="area"/>.</summary>
+    internal static Rect Fit(Rect area, Vector2 size)
     {
         if (size.X <= 0f || size.Y <= 0f)
             return area;

@@ -133,6 +133,7 @@ public sealed partial class Painter
     /// <summary>The clip in force (the whole surface when none was pushed).</summary>
     private readonly Stack<bool> _mirrors = new();
     private readonly Stack<Vector3[]> _maskEdges = new();
+    private readonly Stack<ShapeMask> _shapes = new();
     private (Color Color, float Saturation)? _override;
 
     public Rect Clip => _clips.Count > 0 ? _clips.Peek() : _baseClip ?? new Rect(0, 0, Width, Height);
@@ -237,6 +238,44 @@ public sealed partial class Painter
         ApplyShader();
     }
 
+    /// <summary>
+    /// Until <see cref="PopShapeMask"/>, limits drawing to the opaque part of <paramref name="shape"/> stretched over
+    /// <paramref name="area"/> (surface pixels), or, with no shape, to the area with corners rounded by
+    /// <paramref name="radius"/> pixels (half the shorter side makes a square area a disc), as well as to the clips
+    /// and the outline masks. Of nested shape masks the innermost applies. Shape masks stay upright, as clips do.
+    /// </summary>
+    public void PushShapeMask(Sprite? shape, Rect area, float radius)
+    {
+        var mask = new ShapeMask(shape, area, radius);
+        _shapes.Push(mask);
+        if (_record)
+        {
+            ItemStart();
+            Mix(19, area, Color.White, radius);
+            if (shape != null)
+                Mix(shape);
+            StatePush();
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        ApplyShader();
+    }
+
+    public void PopShapeMask()
+    {
+        if (_shapes.Count == 0)
+            throw new InvalidOperationException("no shape mask to pop");
+        _shapes.Pop();
+        if (_record)
+        {
+            Mix(20, 0);
+            StatePop();
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        ApplyShader();
+    }
+
     // Each edge as (inward normal, offset): the signed distance of a pixel from it, positive inside.
     private static Vector3[] Edges(ReadOnlySpan<Vector2> corners)
     {
@@ -266,14 +305,14 @@ public sealed partial class Painter
 
     private void ApplyShader()
     {
-        if (_override == null && _maskEdges.Count == 0)
+        if (_override == null && _maskEdges.Count == 0 && _shapes.Count == 0)
         {
             ColorShader.End();
             return;
         }
         var (color, saturation) = _override ?? (Color.White, 1f);
         var edges = _maskEdges.Count == 0 ? [] : _maskEdges.SelectMany(e => e).ToArray();
-        ColorShader.Begin(color, saturation, edges, Height);
+        ColorShader.Begin(color, saturation, edges, Height, _shapes.Count == 0 ? null : _shapes.Peek());
     }
 
     public void StrokeRect(Rect rect, float thickness, Color color)
@@ -780,13 +819,15 @@ public sealed partial class Painter
         _transforms = 0;
         _matrices.Clear();
         _matrix = Matrix3x2.Identity;
-        if ((_maskEdges.Count > 0 || _override != null) && !_record)
+        if ((_maskEdges.Count > 0 || _shapes.Count > 0 || _override != null) && !_record)
         {
             _maskEdges.Clear();
+            _shapes.Clear();
             _override = null;
             ColorShader.End();
         }
         _maskEdges.Clear();
+        _shapes.Clear();
     }
 
     private void Mix(int kind, Rect rect, Color color, float extra = 0f)

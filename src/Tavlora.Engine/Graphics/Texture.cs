@@ -47,6 +47,24 @@ public sealed partial class Texture : IDisposable
     /// <summary>A 1x1 white texture, the default of images without a sprite.</summary>
     public static Texture White { get; } = FromPixels("white", 1, 1, [Color.White]);
 
+    /// <summary>A white disc filling a 64x64 square, its edge smoothed over one pixel, clear around it (round masks).</summary>
+    public static Texture Disc { get; } = MakeDisc(64);
+
+    private static Texture MakeDisc(int size)
+    {
+        var pixels = new Color[size * size];
+        var middle = size / 2f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var distance = MathF.Sqrt((x + 0.5f - middle) * (x + 0.5f - middle) + (y + 0.5f - middle) * (y + 0.5f - middle));
+                pixels[y * size + x] = Color.White.WithAlpha(Math.Clamp(middle - distance + 0.5f, 0f, 1f));
+            }
+        }
+        return FromPixels("disc", size, size, pixels);
+    }
+
     /// <summary>Reads an image file (png, jpg, bmp, tga, gif, qoi); null (logged) when it cannot be read.</summary>
     public static Texture? Load(string path)
     {

@@ -256,6 +256,40 @@ public sealed partial class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void A_mask_with_a_disc_sprite_or_round_corners_clips_its_children_to_that_shape()
+    {
+        var canvas = PixelCanvas(_displays.Phone);
+        // A disc sprite kept square in a wide box, over a red child filling the box; beside it a plain box with round corners.
+        var round = Box(canvas.RectTransform, new Vector2(0, 0), new Vector2(160, 100));
+        round.SceneObject.AddComponent<Image>(i => { i.Sprite = new Sprite(Texture.Disc); i.PreserveAspect = true; });
+        round.SceneObject.AddComponent<Mask>(m => m.ShowGraphic = false);
+        Box(round, new Vector2(0, 0), new Vector2(160, 100)).SceneObject.AddComponent<Image>(i => i.Color = Color.Red);
+        var rounded = Box(canvas.RectTransform, new Vector2(200, 0), new Vector2(100, 100));
+        rounded.SceneObject.AddComponent<Image>(i => i.CornerRadius = 30f);
+        rounded.SceneObject.AddComponent<Mask>(m => m.ShowGraphic = false);
+        Box(rounded, new Vector2(0, 0), new Vector2(100, 100)).SceneObject.AddComponent<Image>(i => i.Color = Color.Green);
+        // A turned-off mask clips nothing.
+        var off = Box(canvas.RectTransform, new Vector2(0, 200), new Vector2(100, 100));
+        off.SceneObject.AddComponent<Image>(i => i.Sprite = new Sprite(Texture.Disc));
+        off.SceneObject.AddComponent<Mask>(m => m.ShowGraphic = false).Enabled = false;
+        Box(off, new Vector2(0, 0), new Vector2(100, 100)).SceneObject.AddComponent<Image>(i => i.Color = Color.Blue);
+
+        var pixels = DrawPhone();
+
+        // The disc of diameter 100 stands in the middle of the 160-wide box: its middle and its edges' middles are red,
+        // the corners of its square and the sides of the box beside it are not drawn.
+        Assert.True(Near(pixels, 80, 50, Color.Red), $"middle {pixels[80, pixels.Height - 51]} green {pixels[250, pixels.Height - 51]} blue {pixels[50, pixels.Height - 251]}");
+        Assert.True(Near(pixels, 33, 50, Color.Red) && Near(pixels, 127, 50, Color.Red) && Near(pixels, 80, 4, Color.Red) && Near(pixels, 80, 96, Color.Red));
+        foreach (var (x, y) in new[] { (34, 4), (126, 4), (34, 96), (126, 96), (10, 50), (150, 50) })
+            Assert.True(Near(pixels, x, y, Color.Black), $"({x}, {y}) outside the disc is {pixels[x, pixels.Height - 1 - y]}");
+        // Round corners: the corner pixel is left, the middle of an edge is drawn.
+        Assert.True(Near(pixels, 250, 50, Color.Green) && Near(pixels, 201, 50, Color.Green) && Near(pixels, 250, 98, Color.Green), $"{pixels[250, pixels.Height - 51]} {pixels[201, pixels.Height - 51]} {pixels[250, pixels.Height - 99]}");
+        foreach (var (x, y) in new[] { (202, 2), (298, 2), (202, 98), (298, 98) })
+            Assert.True(Near(pixels, x, y, Color.Black), $"the corner ({x}, {y}) is {pixels[x, pixels.Height - 1 - y]}");
+        Assert.True(Near(pixels, 2, 202, Color.Blue) && Near(pixels, 98, 298, Color.Blue));
+    }
+
+    [Fact]
     public void SlicedAndFilledImages()
     {
         var pixels8 = new List<Color>();

@@ -139,7 +139,8 @@ public class LocalVolumeStructure : StructurePresenter
 
     /// <summary>
     /// Makes the volume once the structure's table lies in a display's world: a local volume (not global) with the
-    /// bound profile and priority, the main display's camera taken as the one it follows.
+    /// bound profile and priority, the main display's camera taken as the one it follows (on a table of another
+    /// display, that display's camera).
     /// </summary>
     private void EnsureVolume()
     {
@@ -153,7 +154,9 @@ public class LocalVolumeStructure : StructurePresenter
             v.Profile = profile?.Clone();
             v.Priority = priority;
         });
-        screenCam = block?.Controller?.gameDisplays.FirstOrDefault(d => d.displayData.mainDisplay)?.screenCam.camera ?? table.display?.screenCam.camera;
+        // A structure on a table of another display (the TV's) lights that display: its camera, not the main one's.
+        var main = block?.Controller?.gameDisplays.FirstOrDefault(d => d.displayData.mainDisplay);
+        screenCam = table.display is { } own && !ReferenceEquals(own, main) && own.screenCam.camera is { } theirs ? theirs : main?.screenCam.camera ?? table.display?.screenCam.camera;
         if (screenCam is { IsDestroyed: false } camera)
             localVolume.Transform.Position = camera.Transform.Position;
         SwitchVolume();

@@ -231,15 +231,18 @@ internal static class OwnerParts
             plate.AnchorMin = Vector2.Zero;
             plate.AnchorMax = new Vector2(ownerShare, 1f);
         }
+        OwnerSigns.FollowPlate(owner);
         // On a score's low plate the picture stands on the left and the name beside it, or over the whole plate alone.
         var picture = owner.imageComponent;
         var hasPicture = owner.useSprite ? owner.sprite != null : picture?.Sprite != null;
         if (picture != null)
         {
-            // Its object, not the image alone: a widget turns every image under it on when it is shown.
-            if (picture.SceneObject.ActiveSelf != hasPicture)
-                picture.SceneObject.SetActive(hasPicture);
-            if (picture.Transform is RectTransform drawn)
+            // Its object, not the image alone: a widget turns every image under it on when it is shown. A round
+            // avatar's place is its mask's holder.
+            var placed = owner.mask?.SceneObject.Parent ?? picture.SceneObject;
+            if (placed.ActiveSelf != hasPicture)
+                placed.SetActive(hasPicture);
+            if (placed.Transform is RectTransform drawn)
             {
                 drawn.AnchorMin = new Vector2(0.05f, 0.1f);
                 drawn.AnchorMax = new Vector2(string.IsNullOrEmpty(owner.nickName) ? 0.95f : 0.4f, 0.9f);
@@ -263,16 +266,20 @@ internal static class OwnerParts
         rect.AnchorMax = rect.AnchorMax with { X = from + (1f - from) * max };
     }
 
-    /// <summary>An owner image over a plate: its background is the plate, its avatar and nickname the plate's.</summary>
+    /// <summary>
+    /// An owner image over a plate: its background is the plate, its avatar (round) and nickname the plate's, and a
+    /// glow around the plate while it is lit.
+    /// </summary>
     public static OwnerImageComponent OwnerImage(SceneObject parent)
     {
         var (plate, avatar, name) = Plate(parent);
-        return OwnerSigns.Add(plate.SceneObject.AddComponent<OwnerImageComponent>(o =>
+        var owner = plate.SceneObject.AddComponent<OwnerImageComponent>(o =>
         {
             o.bgImage = plate;
             o.imageComponent = avatar;
             o.nicknameLabel = name;
-        }));
+        });
+        return OwnerSigns.Glowing(OwnerSigns.Add(OwnerSigns.Round(owner)), parent);
     }
 }
 

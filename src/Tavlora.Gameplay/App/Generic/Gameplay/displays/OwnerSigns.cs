@@ -5,6 +5,7 @@ using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Rendering;
+using Tavlora.Engine.Scenes;
 
 namespace Tavlora.Gameplay.App.Generic.Gameplay.Displays;
 
@@ -19,13 +20,75 @@ public static class OwnerSigns
     public static Color Circle => DisplayParts.Palette(AppColorsEnum.red);
     public static readonly Color Mark = Color.White;
 
+    /// <summary>The glow around a lit owner image's plate.</summary>
+    public static Color Glow => DisplayParts.Palette(AppColorsEnum.yellow);
+
+    /// <summary>
+    /// Puts the avatar of <paramref name="owner"/> inside a round mask, in the avatar's place: a holder there holds
+    /// the mask (a disc as large as the avatar's square) with the avatar filling it, and the signs that
+    /// <see cref="Add"/> puts over the avatar, which the mask does not cut. Call before <see cref="Add"/>; returns the owner.
+    /// </summary>
+    public static OwnerImageComponent Round(OwnerImageComponent owner)
+    {
+        if (owner.imageComponent is not { Transform: RectTransform drawn } avatar || avatar.SceneObject.Parent is not { } parent)
+            return owner;
+        var holder = new SceneObject("AvatarHolder", new RectTransform());
+        var place = (RectTransform)holder.Transform;
+        (place.AnchorMin, place.AnchorMax, place.Pivot) = (drawn.AnchorMin, drawn.AnchorMax, drawn.Pivot);
+        (place.SizeDelta, place.AnchoredPosition) = (drawn.SizeDelta, drawn.AnchoredPosition);
+        holder.SetParent(parent, worldPositionStays: false);
+        holder.SiblingIndex = avatar.SceneObject.SiblingIndex;
+        var shape = new Sprite(Texture.Disc, name: "avatar mask");
+        var mask = Controls.ControlParts.Child<Image>(holder, "AvatarMask", i =>
+        {
+            i.Sprite = shape;
+            i.PreserveAspect = true;
+            i.RaycastTarget = false;
+        });
+        mask.SceneObject.AddComponent<Mask>(m => m.ShowGraphic = false);
+        avatar.SceneObject.SetParent(mask.SceneObject, worldPositionStays: false);
+        drawn.Stretch();
+        owner.mask = mask;
+        owner.maskShape = shape;
+        return owner;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="owner"/>, whose object is its plate, a glow standing out around the plate while it is lit:
+    /// drawn before the plate, under <paramref name="parent"/>, in the plate's place. Returns the owner.
+    /// </summary>
+    public static OwnerImageComponent Glowing(OwnerImageComponent owner, SceneObject parent)
+    {
+        var glow = Controls.ControlParts.Child<Image>(parent, "Highlight", i =>
+        {
+            i.Color = Glow;
+            i.CornerRadius = 16f;
+            i.RaycastTarget = false;
+        });
+        ((RectTransform)glow.Transform).SizeDelta = new Vector2(12f, 12f);
+        glow.SceneObject.SiblingIndex = owner.SceneObject.SiblingIndex;
+        glow.SceneObject.SetActive(false);
+        owner.highlightEffect = glow.SceneObject;
+        FollowPlate(owner);
+        return owner;
+    }
+
+    /// <summary>The glow takes the plate's place: call after the plate is laid out anew.</summary>
+    public static void FollowPlate(OwnerImageComponent owner)
+    {
+        if (owner.highlightEffect?.Transform is RectTransform glow && owner.Transform is RectTransform plate)
+            (glow.AnchorMin, glow.AnchorMax) = (plate.AnchorMin, plate.AnchorMax);
+    }
+
     /// <summary>Adds the signs to <paramref name="owner"/>, whose avatar image and nickname label are already set; returns it.</summary>
     public static OwnerImageComponent Add(OwnerImageComponent owner)
     {
         if (owner.imageComponent is { } avatar)
         {
-            // Over the avatar, so that the circle goes wherever the avatar is laid out; hidden until the player leaves.
-            var circle = Controls.ControlParts.Child<Image>(avatar.SceneObject, "WifiCircle", i =>
+            // Over the avatar, so that the circle goes wherever the avatar is laid out (over its round mask, which
+            // would cut it); hidden until the player leaves.
+            var over = owner.mask?.SceneObject.Parent ?? avatar.SceneObject;
+            var circle = Controls.ControlParts.Child<Image>(over, "WifiCircle", i =>
             {
                 i.Color = Circle;
                 i.CornerRadius = 1000f;

@@ -55,6 +55,7 @@ public static class FiveDiceGame
     public const string kCheer = "Cheer";
     public const string kControls = "Controls";
     public const string kLight = "Light";
+    public const string kTvLight = "TvLight";
     public const string kOthersUpper = "OthersUpper";
     public const string kOthersLower = "OthersLower";
     public const string kOtherUpperRow = "OtherUpperRow";
@@ -245,7 +246,10 @@ public static class FiveDiceGame
             childWidget = Badge(game, kTvBadge, sheet: true),
         });
         tvBadges.Refresh();
+        // The TV's dice lie in a soft light of their own.
+        var tvLight = game.Structure(kTvLight, new LocalVolumeStructure { profile = LightProfile() });
         var tv = game.TvTable("TvTable",
+            game.Place(tvLight, 0f, 0.37f, 0.6f, 0.18f),
             game.Place(game.Structure("TvDice", new FiveDiceTray { PoolNode = dice }), 0f, 0.38f, 0.6f, 0.2f),
             game.Place(tvBadges, 0f, -0.13f, 0.9f, 0.72f));
         game.Displays(table, tv, Felt);

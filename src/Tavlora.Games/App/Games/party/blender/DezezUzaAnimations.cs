@@ -222,6 +222,17 @@ public class DezezUza_Fullscreen_Blend : DezezUzaScreen
             SetupScreen();
     }
 
+    /// <summary>
+    /// The TV's copy is never set up: it shows what its flow gave it (injected when it was made) as it starts to play,
+    /// the fruits swirling in their colours there too.
+    /// </summary>
+    public override Task PlayAnimation(float speed, object?[]? parameters)
+    {
+        if (!isSetup)
+            SetupScreen();
+        return base.PlayAnimation(speed, parameters);
+    }
+
     private void SetupScreen()
     {
         if (estrelasController != null)

@@ -137,6 +137,12 @@ public sealed class ColourRuleWindowTests
         {
             if (w.On(() => (string?)Neutral(w.Controller, ColourRuleGame.kCurrent)) != "me" || w.On(() => Player(w.Controller, "me", ColourRuleGame.kOut)) is true)
                 return false;
+            // Done while another leads asks first: the person confirms.
+            if (w.On(() => Tavlora.Engine.UI.ModalDialog.Open.FirstOrDefault()) is { } ask)
+            {
+                w.On(() => { ask.Press(2); return true; });
+                return true;
+            }
             w.TapOn(Button(w, ColourRuleGame.kDone));
             return true;
         }, "the round's winner");
