@@ -140,7 +140,26 @@ internal static class AppIdleScenes
         var wall = Stopwatch.StartNew();
         using var segments = new FrameSegments(window.Loop);
         var threads = new ThreadTimes();
-        RunFor(window, TimeSpan.FromSeconds(scenes.Seconds));
+        // With --detail: the parts drawn by the frames that changed without a slow step, which keep the window awake.
+        var awake = new Dictionary<string, int>(StringComparer.Ordinal);
+        var pending = 0;
+        var (phoneAt, tvAt) = (displays.Phone.RenderCount, displays.Tv.RenderCount);
+        var measured = Stopwatch.StartNew();
+        while (measured.Elapsed < TimeSpan.FromSeconds(scenes.Seconds) && !window.ShouldClose)
+        {
+            window.RunFrame();
+            if (window.Loop.Time.HasWorkPending)
+                pending++;
+            var awoken = scenes.Detail && !window.Loop.Time.HasSlowChange;
+            if (awoken && displays.Phone.RenderCount != phoneAt)
+            {
+                var where = displays.Phone.LastRegions is { } parts ? string.Join(" ", parts.Select(r => $"{r.X},{r.Y} {r.Width}x{r.Height}")) : "whole";
+                awake[where] = awake.GetValueOrDefault(where) + 1;
+            }
+            else if (awoken && displays.Tv.RenderCount != tvAt)
+                awake["TV alone"] = awake.GetValueOrDefault("TV alone") + 1;
+            (phoneAt, tvAt) = (displays.Phone.RenderCount, displays.Tv.RenderCount);
+        }
         process.Refresh();
         var cpu = process.TotalProcessorTime - cpu0;
         var elapsed = wall.Elapsed;
@@ -155,6 +174,7 @@ internal static class AppIdleScenes
         if (displays.Phone.LastRegions is { } last)
             Console.WriteLine($"{what,-14} last drawn in part: {string.Join(" ", last.Select(r => $"{r.X},{r.Y} {r.Width}x{r.Height}"))}");
         Console.WriteLine($"{what,-14} ms a frame: {segments.Report(window.Loop.Time.FrameCount - frames0)}");
+        Console.WriteLine($"{what,-14} frames with work pending {pending}; drawn without a slow step: {string.Join("; ", awake.OrderByDescending(p => p.Value).Take(6).Select(p => $"{p.Value}x {p.Key}"))}");
         displays.Phone.SaveScreenshot(Path.Combine(Path.GetTempPath(), "app-idle " + what.Trim() + ".png"));
     }
 

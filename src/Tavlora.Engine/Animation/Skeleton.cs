@@ -98,11 +98,19 @@ public sealed class SkeletonAnimationState
     public TrackEntry? GetCurrent(int track) => _current.GetValueOrDefault(track);
 
     /// <summary>The pose the look of what <paramref name="track"/> plays gives now; at rest without a look.</summary>
-    public LookPose PoseOf(int track = 0)
+    public LookPose PoseOf(int track = 0) => PoseOf(track, 0f);
+
+    /// <summary>
+    /// The pose of what <paramref name="track"/> plays, a looped animation's time floored to whole steps of
+    /// <paramref name="loopStepSeconds"/> (0: not stepped).
+    /// </summary>
+    public LookPose PoseOf(int track, float loopStepSeconds)
     {
         if (!_current.TryGetValue(track, out var entry) || _data.LookOf(entry.Animation) is not { } look)
             return LookPose.Rest;
         var time = _times[track];
+        if (entry.Loop && loopStepSeconds > 0f)
+            time = MathF.Floor(time / loopStepSeconds) * loopStepSeconds;
         var length = _data.LengthOf(entry.Animation) ?? 0f;
         if (time < 0f || length <= 0f)
             return LookPose.Rest;
@@ -166,6 +174,15 @@ public sealed class SkeletonGraphic : Scenes.Behaviour
 
     public SkeletonData? skeletonDataAsset { get; set; }
 
+    /// <summary>
+    /// Above 0, a looped animation's look (an idle that sways) is shown in whole steps of this many seconds, each
+    /// told to the loop as a slow change, so an idling figure lets an idle window idle; an animation played once (the
+    /// answer to a touch) stays smooth. 0 shows every frame.
+    /// </summary>
+    public float loopStepSeconds { get; set; }
+
+    private LookPose _stepShown = LookPose.Rest;
+
     public Material? material { get; set; }
 
     public Skeleton Skeleton { get; private set; } = new();
@@ -208,7 +225,10 @@ public sealed class SkeletonGraphic : Scenes.Behaviour
         }
         else if (look == null)
             _shown = entry;
-        var pose = state?.PoseOf(0) ?? LookPose.Rest;
+        var pose = state?.PoseOf(0, loopStepSeconds) ?? LookPose.Rest;
+        if (loopStepSeconds > 0f && entry is { Loop: true } && pose != _stepShown)
+            Loop.Time.NoteSlowChange();
+        _stepShown = pose;
         _player.Apply(pose, flip);
         if (pose == LookPose.Rest)
             _player.Rest(flip);

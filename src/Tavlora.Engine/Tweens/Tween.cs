@@ -38,6 +38,16 @@ public abstract class Tween
     /// <summary>When true the tween runs on unscaled time (it ignores the time scale).</summary>
     public bool UnscaledTime { get; private set; }
 
+    /// <summary>
+    /// Above 0, the tween shows its time in whole steps of this many seconds, each told to the loop as a slow change:
+    /// a look that goes on for ever (an arrow that points, a card that bobs) then lets an idle window idle. 0 (the
+    /// default) follows every frame.
+    /// </summary>
+    public float StepSeconds { get; private set; }
+
+    // The time played so far when the tween shows it in steps; the position shown is this floored to a step.
+    private float _unstepped;
+
     /// <summary>The object the tween animates (used to kill tweens by target).</summary>
     public object? Target { get; private set; }
 
@@ -85,6 +95,16 @@ public abstract class Tween
         ArgumentOutOfRangeException.ThrowIfNegative(seconds);
         Delay = seconds;
         DelayLeft = seconds;
+        return this;
+    }
+
+    /// <summary>Shows the tween's time in whole steps of <paramref name="seconds"/> (see <see cref="StepSeconds"/>); 0 follows every frame.</summary>
+    public Tween SetSteps(float seconds)
+    {
+        if (!(seconds >= 0f) || !float.IsFinite(seconds))
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "a step lasts a finite time of 0 or more");
+        StepSeconds = seconds;
+        _unstepped = _position;
         return this;
     }
 
@@ -150,6 +170,7 @@ public abstract class Tween
     public void Goto(float seconds)
     {
         DelayLeft = 0;
+        _unstepped = seconds;
         SetPosition(seconds);
     }
 
@@ -165,6 +186,16 @@ public abstract class Tween
                 return;
             delta = -DelayLeft;
             DelayLeft = 0;
+        }
+        if (StepSeconds > 0f)
+        {
+            _unstepped += delta;
+            var step = MathF.Floor(_unstepped / StepSeconds) * StepSeconds;
+            if (step == _position && _started)
+                return;
+            Loop.MainLoop.Current?.Time.NoteSlowChange();
+            SetPosition(step);
+            return;
         }
         SetPosition(_position + delta);
     }

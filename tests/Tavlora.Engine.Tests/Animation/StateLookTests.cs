@@ -100,6 +100,41 @@ public sealed class StateLookTests : IDisposable
     }
 
     [Fact]
+    public void A_skeleton_views_looped_look_moves_in_steps_each_a_slow_change_and_a_look_played_once_every_frame()
+    {
+        var data = new SkeletonData("figure", ("wave", 2f), ("hop", 0.4f)).WithLook("wave", StateLook.Sway(10f, 2)).WithLook("hop", StateLook.Pop(1.4f));
+        var (element, _) = Element();
+        var graphic = element.AddComponent<SkeletonGraphic>(g =>
+        {
+            g.skeletonDataAsset = data;
+            g.loopStepSeconds = 0.1f;
+        });
+        graphic.Initialize(true);
+        graphic.AnimationState!.SetAnimation(0, "wave", true);
+        // Frames of 20 ms against steps of 0.1 s: the sway turns about every fifth frame, and only a frame it turns in is slow.
+        var turns = new List<Quaternion>();
+        var slow = new List<bool>();
+        for (var i = 0; i < 30; i++)
+        {
+            _pump.Step();
+            turns.Add(element.Transform.LocalRotation);
+            slow.Add(_pump.Loop.Time.HasSlowChange);
+        }
+        Assert.InRange(turns.Distinct().Count(), 5, 8);
+        for (var i = 1; i < turns.Count; i++)
+            Assert.Equal(turns[i] != turns[i - 1], slow[i]);
+        // The answer to a touch, played once, grows frame by frame.
+        graphic.AnimationState.SetAnimation(0, "hop", false);
+        var scales = new List<float>();
+        for (var i = 0; i < 8; i++)
+        {
+            _pump.Step();
+            scales.Add(element.Transform.LocalScale.X);
+        }
+        Assert.Equal(scales.Count, scales.Distinct().Count());
+    }
+
+    [Fact]
     public void A_burst_emits_when_its_state_starts_and_its_particles_die_away()
     {
         var (element, _) = Element();

@@ -45,6 +45,30 @@ public sealed class TweenTests
         Assert.Equal(0.2f, scaled, 3);
     }
 
+    [Fact]
+    public void A_stepped_tween_shows_its_time_in_whole_steps_and_still_ends_and_loops()
+    {
+        var value = 0f;
+        var shown = new List<float>();
+        _runner.To(() => value, v => value = v, 1f, 1f).SetEase(Ease.Linear).SetSteps(0.25f);
+        for (var i = 0; i < 10; i++)
+        {
+            Step(1, delta: 0.125f);
+            shown.Add(value);
+        }
+        // Frames of an eighth of a second: the value moves at 0.25, 0.5, 0.75 and 1 s only, and the tween ends there.
+        Assert.Equal([0f, 0.25f, 0.25f, 0.5f, 0.5f, 0.75f, 0.75f, 1f, 1f, 1f], shown);
+        Assert.Equal(0, _runner.Count);
+
+        var looped = 0f;
+        var cycles = 0;
+        _runner.To(() => looped, v => looped = v, 1f, 0.5f).SetEase(Ease.Linear).SetLoops(-1).SetSteps(0.25f).OnStepComplete(() => cycles++);
+        Step(30, delta: 0.125f);
+        // 3.75 s: seven whole cycles, and half of the eighth.
+        Assert.Equal(7, cycles);
+        Assert.Equal(0.5f, looped);
+    }
+
     [Theory]
     [InlineData(LoopType.Restart, 0.5f)]
     [InlineData(LoopType.Yoyo, 0.5f)]

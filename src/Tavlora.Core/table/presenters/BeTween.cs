@@ -261,10 +261,10 @@ public class BeTween : BeTweenEffects
                     Set(u is >= 0f and <= 1f ? Vector4.One : Vector4.Zero);
                     return;
                 }
-                Revert();
                 var local = Math.Clamp(u, 0f, 1f);
                 if (IsGradient(property))
                 {
+                    Revert();
                     var c = gradient.Evaluate(local);
                     var colour = new Vector4(c.R, c.G, c.B, c.A);
                     var current = Get();
@@ -272,7 +272,13 @@ public class BeTween : BeTweenEffects
                     Set(current + increment);
                     return;
                 }
-                increment = intensity * curve.Evaluate(local);
+                var next = intensity * curve.Evaluate(local);
+                // The same offset as last frame (a stepped tween between its steps) leaves the property alone:
+                // taking it back and adding it again through a rotation's angles would move it by rounding alone.
+                if (next == increment)
+                    return;
+                Revert();
+                increment = next;
                 Set(Get() + increment);
             }
             catch (Exception exception)

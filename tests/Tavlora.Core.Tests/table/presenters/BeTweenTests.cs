@@ -46,24 +46,28 @@ public sealed class BeTweenTests : IDisposable
         Assert.Equal(Vector3.One, target.Transform.LocalScale);
     }
 
-    [Fact]
-    public void A_stepped_tween_moves_only_at_its_steps_and_tells_each_as_a_slow_change()
+    [Theory]
+    [InlineData(Property.AddScale)]
+    // A turn is taken back and added again through its angles: between steps it must not move by rounding alone.
+    [InlineData(Property.AddRotation)]
+    public void A_stepped_tween_moves_only_at_its_steps_and_tells_each_as_a_slow_change(Property property)
     {
         var target = new SceneObject("Target");
-        var tween = Tween(t => { t.loop = true; t.duration = 4f; t.stepSeconds = 0.3f; }, Scale(target));
+        var by = property == Property.AddRotation ? new Vector4(0f, 0f, 25f, 0f) : new Vector4(1f, 1f, 1f, 0f);
+        var tween = Tween(t => { t.loop = true; t.duration = 4f; t.stepSeconds = 0.3f; }, new BeTween.Effect { target = target, property = property, intensity = by });
         tween.Play();
-        // Frames of 0.1 s against steps of 0.3 s: the scale holds for about three frames, and only a frame it moves in is slow.
-        var scales = new List<float>();
+        // Frames of 0.1 s against steps of 0.3 s: the target holds for about three frames, and only a frame it moves in is slow.
+        var shown = new List<(Vector3 Scale, System.Numerics.Quaternion Turn)>();
         var slow = new List<bool>();
         for (var i = 0; i < 9; i++)
         {
             _pump.Step();
-            scales.Add(target.Transform.LocalScale.X);
+            shown.Add((target.Transform.LocalScale, target.Transform.LocalRotation));
             slow.Add(_pump.Loop.Time.HasSlowChange);
         }
         Assert.InRange(slow.Count(s => s), 3, 4);
-        for (var i = 1; i < scales.Count; i++)
-            Assert.Equal(scales[i] != scales[i - 1], slow[i]);
+        for (var i = 1; i < shown.Count; i++)
+            Assert.True(shown[i] != shown[i - 1] == slow[i], $"frame {i}: {shown[i - 1]} to {shown[i]}, slow {slow[i]}");
     }
 
     [Fact]

@@ -16,7 +16,7 @@ namespace Tavlora.Games.App.Games.Cards.DoubleCall;
 /// <summary>
 /// What the rainbow material draws with here: the image turns by its first wave's speed (ten degrees a second per
 /// unit, clockwise for positive), shown in steps of <see cref="StepDegrees"/> so that the canvas redraws a few times a
-/// second rather than every frame.
+/// second rather than every frame, each step a slow change.
 /// </summary>
 public sealed class RainbowSpin : Behaviour
 {
@@ -39,6 +39,8 @@ public sealed class RainbowSpin : Behaviour
         if (step == _shown)
             return;
         _shown = step;
+        // A step of the turn is a slow change: a turning rainbow lets an idle window idle.
+        Loop.Time.NoteSlowChange();
         image.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -step * MathF.PI / 180f);
     }
 }

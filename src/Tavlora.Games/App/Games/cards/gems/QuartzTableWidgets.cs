@@ -297,6 +297,8 @@ public class QuartzCollectionDisplay : WidgetPresenter
         sequence.Append(turnArrow.TweenLocalPosition(indicatorSecondPosition.LocalPosition, 0.6f).SetEase(Ease.OutBack))
             .Append(turnArrow.TweenLocalPosition(indicatorFirstPosition.LocalPosition, 0.6f).SetEase(Ease.OutBack));
         sequence.SetLoops(-1, LoopType.Restart);
+        // It points for as long as the table waits for the player: in steps, so a waiting table lets the window idle.
+        sequence.SetSteps(0.15f);
         indicatorSequence = sequence;
     }
 

@@ -9,6 +9,7 @@ using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Rendering;
 using Tavlora.Engine.Scenes;
+using Tavlora.Engine.Loop;
 using Tavlora.Engine.Tweens;
 
 namespace Tavlora.Games.App.Games.Party.Charades;
@@ -114,6 +115,15 @@ public class ClockTimerWidget : WidgetPresenter
     /// <summary>The share of the way the fill moves toward its target each frame.</summary>
     public const float kFillStep = 0.08f;
 
+    /// <summary>Seconds from one move of the fill to the next.</summary>
+    public const float kStepSeconds = 0.15f;
+
+    // Nearer its target than this, the fill stops on it.
+    private const float kFillNear = 0.002f;
+
+    private readonly SlowSteps _steps = new(kStepSeconds);
+    private float _steppedAt = float.NaN;
+
     public Image? fillImage;
     public TextComponent? timeText;
 
@@ -184,16 +194,29 @@ public class ClockTimerWidget : WidgetPresenter
         Tick();
     }
 
-    /// <summary>One frame of the clock: the fill's step toward its target and the time text.</summary>
+    /// <summary>
+    /// One frame of the clock: the fill's move toward its target and the time text. The fill moves in steps of
+    /// <see cref="kStepSeconds"/>, as far each step as <see cref="kFillStep"/> a sixtieth of a second would take it, and
+    /// stops on its target once near it; each step and each new second shown are slow changes, so a running clock
+    /// lets an idle window idle.
+    /// </summary>
     public void Tick()
     {
-        if (fillImage != null)
-            fillImage.FillAmount += (Target - fillImage.FillAmount) * kFillStep;
+        var now = _steps.Read(Loop);
+        if (fillImage != null && now != _steppedAt)
+        {
+            var frames = float.IsNaN(_steppedAt) ? 1f : (now - _steppedAt) * 60f;
+            _steppedAt = now;
+            var fill = fillImage.FillAmount;
+            var next = fill + (Target - fill) * (1f - MathF.Pow(1f - kFillStep, frames));
+            fillImage.FillAmount = MathF.Abs(Target - next) < kFillNear ? Target : next;
+        }
         var text = ConvertValueToTime(_currentValue);
         if (string.Equals(text, _shownTime, StringComparison.Ordinal))
             return;
         _shownTime = text;
         timeText?.SetTextNotLocalized(text);
+        Loop.Time.NoteSlowChange();
     }
 
     /// <summary>Whole minutes and the seconds left over, each at least two digits: 75.5 is "01:15"; a negative time keeps its signs.</summary>

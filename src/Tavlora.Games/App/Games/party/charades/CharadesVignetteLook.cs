@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Loop;
 using Tavlora.Engine.Rendering;
 using Tavlora.Games.App.Games.Kit;
 using static Tavlora.Games.App.Games.Kit.ShaderLookParts;
@@ -29,6 +30,12 @@ public sealed class CharadesVignetteLook : ShaderLook
 
     private Image?[] _edges = [];
 
+    /// <summary>Seconds from one move of the edges to the next.</summary>
+    public const float StepSeconds = 0.15f;
+
+    private readonly SlowSteps _steps = new(StepSeconds);
+    private float _steppedAt = float.NaN;
+
     /// <summary>How far in the edges reach for a share of the time left.</summary>
     public static float Depth(float left) => Thinnest + (Deepest - Thinnest) * (1f - Math.Clamp(left, 0f, 1f));
 
@@ -44,8 +51,14 @@ public sealed class CharadesVignetteLook : ShaderLook
     protected override void Draw(Image image, Material material)
     {
         var target = Math.Clamp(material.GetFloat(BackgroudCharades.kIntensity), 0f, 1f);
-        var step = 1f - MathF.Exp(-6f * Loop.Time.DeltaTime);
-        shown = MathF.Abs(target - shown) < 0.002f ? target : shown + (target - shown) * step;
+        // The edges move in steps, a slow change each, so a running turn lets an idle window idle.
+        var now = _steps.Read(Loop);
+        if (now != _steppedAt)
+        {
+            var step = float.IsNaN(_steppedAt) ? 1f - MathF.Exp(-6f * Loop.Time.DeltaTime) : 1f - MathF.Exp(-6f * (now - _steppedAt));
+            _steppedAt = now;
+            shown = MathF.Abs(target - shown) < 0.002f ? target : shown + (target - shown) * step;
+        }
         // Every edge as deep as that share of the image's shorter side.
         var size = image.RectTransform.Rect.Size;
         var depth = Depth(shown) * MathF.Min(size.X, size.Y);

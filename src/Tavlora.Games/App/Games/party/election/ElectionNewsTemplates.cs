@@ -141,7 +141,8 @@ public static class ElectionNewsTemplates
     private static SkeletonGraphic Anchor(SceneObject root, string name, Color colour)
     {
         var figure = FireworksTemplates.Picture(root, name, colour, new Vector2(0.3f, 0.2f), new Vector2(0.7f, 1f));
-        var graphic = figure.SceneObject.AddComponent<SkeletonGraphic>();
+        // The anchors idle for the whole match: in steps, so a waiting table lets the window idle.
+        var graphic = figure.SceneObject.AddComponent<SkeletonGraphic>(g => g.loopStepSeconds = 0.15f);
         graphic.skeletonDataAsset = new SkeletonData(name, [.. AnchorClips.Select(c => (c, 2.5f))]);
         graphic.Initialize(true);
         graphic.AnimationState!.SetAnimation(0, TvAnchorPresenter.kIdle, false);

@@ -197,6 +197,8 @@ public class GcTextWidget : WidgetPresenter
         sequence.Insert(0f, Scroll(first));
         sequence.Insert(kSecondCopyAt, Scroll(second));
         sequence.SetLoops(-1, LoopType.Restart);
+        // The ticker runs for the whole match: in steps, so a waiting table lets the window idle.
+        sequence.SetSteps(0.15f);
         sequence.OnStepComplete(() =>
         {
             foreach (var (rect, min, max) in starts)

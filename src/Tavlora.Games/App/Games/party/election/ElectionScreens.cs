@@ -266,8 +266,11 @@ public class Dv_wiggle : Behaviour
     protected override void Update()
     {
         base.Update();
-        Transform.LocalPosition = At(Loop.Time.ElapsedSeconds);
+        // In steps, so a wiggle that goes on for the whole match lets an idle window idle.
+        Transform.LocalPosition = At(_steps.Read(Loop));
     }
+
+    private readonly Tavlora.Engine.Loop.SlowSteps _steps = new(0.15f);
 
     /// <summary>The position at <paramref name="t"/> seconds.</summary>
     public Vector3 At(float t) =>

@@ -176,6 +176,8 @@ public class RoleDisplayWidget : ClickableWidget
         sequence.Append(body.TweenAnchorMin(new Vector2(0f, -0.05f), 1.2f).SetEase(bounceCurve));
         sequence.Join(body.TweenAnchorMax(new Vector2(1f, 0.95f), 1.2f).SetEase(bounceCurve));
         sequence.SetLoops(-1, LoopType.Restart);
+        // The card bobs for the whole match: in steps, so a waiting table lets the window idle.
+        sequence.SetSteps(0.2f);
         bounceLoop = TweenRunner.For(Loop).Play(sequence);
     }
 

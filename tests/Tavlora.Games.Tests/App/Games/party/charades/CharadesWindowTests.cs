@@ -20,11 +20,18 @@ public sealed class CharadesWindowTests
         var c = window.Controller;
         window.FramesUntil(() => window.Resting && window.On(() => Text(c, CharadesGame.kActor) == "me" && Text(c, CharadesGame.kMarking) == "True"), "the person's turn", 600);
         var clock = window.On(() => Own<ClockTimerWidget>(c, CharadesGame.kClockWidget, "me"));
-        window.Frames(10);
 
-        // A running clock: its fill rises from the bottom as high as the time left, the face shows above it.
+        // A running clock: its fill rises from the bottom as high as the time left, the face shows above it. The turn
+        // opens under what dims the table a moment (an idle window runs its frames further apart): the fill is read
+        // once it shows in its own colour.
         var pixels = window.Draw();
-        var fill = window.On(() => clock.fillImage!.FillAmount);
+        var fill = 0f;
+        window.FramesUntil(() =>
+        {
+            pixels = window.Draw();
+            fill = window.On(() => clock.fillImage!.FillAmount);
+            return pixels.IsNear((int)FillPixel(window, clock, fill * 0.5f).X, (int)FillPixel(window, clock, fill * 0.5f).Y, CharadesTemplates.ClockFill, 24);
+        }, "the clock's fill shown", 600);
         Assert.InRange(fill, 0.4f, 1f);
         CodeGameWindow.AssertColour(pixels, FillPixel(window, clock, fill * 0.5f), CharadesTemplates.ClockFill, "the clock's fill");
         if (fill < 0.9f)
