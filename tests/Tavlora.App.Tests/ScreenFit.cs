@@ -25,7 +25,8 @@ namespace Tavlora.App.Tests;
 /// rectangle reaches over a tenth of a text's box covers it when taking the control away for a frame changes that
 /// part of the picture (a ring or a disc covers only what its pixels lie on). What lies under a control that takes
 /// a good part of the display (a screen, a popup or a shade over the table) is not shown on purpose and is not
-/// checked, nor is a text wholly off the display (parked there) or cut by a mask of its own (a ticker's band).
+/// checked, unless the panel that holds it already cuts or hides it; nor is a text wholly off the display (parked
+/// there) or cut by a mask of its own (a ticker's band).
 /// </remarks>
 internal static class ScreenFit
 {
@@ -86,15 +87,18 @@ internal static class ScreenFit
                 continue;
             var later = drawn.Skip(i + 1).Where(d => d.Text == null).ToList();
             var ink = text.Place;
-            if (later.Any(d => d.Place.Width * d.Place.Height >= ScreenShare * display.Width * display.Height && Overlaps(d.Place, ink)) || !Overlaps(ink, screen))
+            if (!Overlaps(ink, screen))
                 continue;
             var quoted = "\"" + text.Text + "\" (" + text.Name + " at " + Show(ink) + ")";
             if (text.Clip is { Name.Length: > 0 } clip && !Inside(ink, Grown(clip.At, 1f)))
             {
-                // A panel squeezed by what lies beside it (a card over a table's rows) hides whole rows as well as cut ones.
+                // A panel squeezed by what lies beside it (a card under a table's rows) hides whole rows as well as cut
+                // ones, whatever is then drawn where they would be.
                 faults.Add(quoted + (Overlaps(ink, clip.At) ? " is cut by the edge of " : " is hidden by the edge of ") + clip.Name + " at " + Show(clip.At));
                 continue;
             }
+            if (later.Any(d => d.Place.Width * d.Place.Height >= ScreenShare * display.Width * display.Height && Overlaps(d.Place, ink)))
+                continue;
             if (text.Mask is { } mask && !Inside(ink, mask))
                 continue;
             if (!Inside(ink, screen))
