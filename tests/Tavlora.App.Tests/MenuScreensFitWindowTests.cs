@@ -88,7 +88,19 @@ public sealed class MenuScreensFitWindowTests
                     window.TapOnPhone(settings);
                 return menu.settingsTab is { isOpen: true, hasLoaded: true } tab && tab.disconnectedHolder?.Q<MenuDisconnectElement>() is { disconnectedPlayer.id: var id } && id == dropped;
             }, "the in-game settings tab with the dropped seat", 3000);
+            // The players' rows fade in one after another once the tab has come in.
+            window.FramesUntil(() => menu.settingsTab!.statsTable!.Query<VisualElement>().ToList().All(e => !e.ClassListContains("hidden") && e.ResolvedStyle.Opacity >= 1f),
+                "the players' rows faded in", 3000);
             Check("in-game settings", menu.settingsTab!);
+            // Beside the card the players' table still shows its header and a first row whole, the rest a scroll away.
+            var table = menu.settingsTab!.statsTable!;
+            var view = menu.settingsTab.Q<ScrollView>("stats")!.contentViewport.worldBound;
+            foreach (var row in new VisualElement[] { table.header!, table.lines.Values.First() })
+            {
+                var at = row.worldBound;
+                if (at.Height <= 0f || at.Y < view.Y - 1f || at.Bottom > view.Bottom + 1f)
+                    faults.Add("in-game settings: the players' row at " + at + " does not show whole in the table's view " + view);
+            }
             Assert.True(faults.Count == 0, language + ":\n" + string.Join("\n", faults));
         }
         finally

@@ -13,7 +13,7 @@ namespace Tavlora.App.Tests;
 
 /// <summary>
 /// Whether the texts a display shows can be read whole: each text's ink lies inside the display and inside the small
-/// plate it is written on (a button, a tile; off the edges of a tile that is itself a button), no panel that hides
+/// plate it is written on (a button, a tile; off the edges of a button's face or of a tile that is itself a button), no panel that hides
 /// what overflows it cuts or hides it, no control drawn after it lies over its box, no other text lies over it or
 /// runs into it as one word, and no word of it is cut in two by its wrapping.
 /// </summary>
@@ -25,7 +25,8 @@ namespace Tavlora.App.Tests;
 /// rectangle reaches over a tenth of a text's box covers it when taking the control away for a frame changes that
 /// part of the picture (a ring or a disc covers only what its pixels lie on). What lies under a control that takes
 /// a good part of the display (a screen, a popup or a shade over the table) is not shown on purpose and is not
-/// checked, nor is a text wholly off the display (parked there) or cut by a mask of its own (a ticker's band).
+/// checked, unless the panel that holds it already cuts or hides it; nor is a text wholly off the display (parked
+/// there) or cut by a mask of its own (a ticker's band).
 /// </remarks>
 internal static class ScreenFit
 {
@@ -59,7 +60,7 @@ internal static class ScreenFit
         /// <summary>Where the panel's plate lies (display pixels): a text on a small plate of its own (a button, a tile) keeps inside it.</summary>
         public Rect? PlateAt { get; init; }
 
-        /// <summary>How far (display pixels) the text keeps inside its plate's edges: off the rounded edges of a tile that is itself a button, up to 2 over any other plate's.</summary>
+        /// <summary>How far (display pixels) the text keeps inside its plate's edges: off the edges of a plate a finger taps (a button's face, a tile that is itself a button), up to 2 over any other plate's.</summary>
         public float Inset { get; init; } = -2f;
 
         /// <summary>The panel that clips it (an element that hides what overflows it, no scrolled list) and where.</summary>
@@ -86,15 +87,18 @@ internal static class ScreenFit
                 continue;
             var later = drawn.Skip(i + 1).Where(d => d.Text == null).ToList();
             var ink = text.Place;
-            if (later.Any(d => d.Place.Width * d.Place.Height >= ScreenShare * display.Width * display.Height && Overlaps(d.Place, ink)) || !Overlaps(ink, screen))
+            if (!Overlaps(ink, screen))
                 continue;
             var quoted = "\"" + text.Text + "\" (" + text.Name + " at " + Show(ink) + ")";
             if (text.Clip is { Name.Length: > 0 } clip && !Inside(ink, Grown(clip.At, 1f)))
             {
-                // A panel squeezed by what lies beside it (a card over a table's rows) hides whole rows as well as cut ones.
+                // A panel squeezed by what lies beside it (a card under a table's rows) hides whole rows as well as cut
+                // ones, whatever is then drawn where they would be.
                 faults.Add(quoted + (Overlaps(ink, clip.At) ? " is cut by the edge of " : " is hidden by the edge of ") + clip.Name + " at " + Show(clip.At));
                 continue;
             }
+            if (later.Any(d => d.Place.Width * d.Place.Height >= ScreenShare * display.Width * display.Height && Overlaps(d.Place, ink)))
+                continue;
             if (text.Mask is { } mask && !Inside(ink, mask))
                 continue;
             if (!Inside(ink, screen))
@@ -135,7 +139,7 @@ internal static class ScreenFit
         return faults;
     }
 
-    /// <summary>How far (display pixels) a text written on a tile that is itself a button keeps inside its rounded edges.</summary>
+    /// <summary>How far (display pixels) a text written on a plate a finger taps (a button's face, a tile that is itself a button) keeps inside its edges.</summary>
     public const float TileMargin = 3f;
 
     /// <summary>The share of a text's ink another text may lie over before the two read as one.</summary>
@@ -306,10 +310,12 @@ internal static class ScreenFit
         element.GetType().Name + (string.IsNullOrEmpty(element.Name) ? "" : " \"" + element.Name + "\"");
 
     private static void WalkCanvas(Canvas canvas, SceneObject node, Func<Rect, Rect> toPixels, float alpha, List<Drawn> drawn, bool root, Rect? mask = null, (Rect Place, object Node)? plate = null,
-        bool tile = false)
+        bool tile = false, bool pressed = false)
     {
         if (!node.ActiveInHierarchy || node.Transform is not RectTransform rect)
             return;
+        // A plate drawn in a tapped object (a button's face under the button) is a button's plate.
+        pressed |= node.GetComponent<ClickableComponent>() != null;
         if (!root && node.GetComponent<Canvas>() is { Display: not null } or { IsWorldSpace: true })
             return;
         if (node.GetComponent<CanvasGroup>() is { Enabled: true } group)
@@ -328,21 +334,21 @@ internal static class ScreenFit
                         drawn.Add(new Drawn(Path(node), ink, node)
                         {
                             Text = text.Text, Box = BoxOf(ink, plate?.Place), Plate = plate?.Node, BrokenWords = layout.BrokenWords, Mask = mask,
-                            PlateAt = tile ? plate?.Place : null, Inset = TileMargin,
+                            PlateAt = plate?.Place, Inset = tile ? TileMargin : -2f,
                         });
                     break;
                 case Image image when alpha * graphic.Color.A >= 0.5f:
                     var place = toPixels(bounds);
                     drawn.Add(new Drawn(Path(node), place, node) { Show = on => image.Enabled = on });
                     plate = (place, node);
-                    tile = node.GetComponent<ClickableComponent>() != null;
+                    tile = pressed;
                     break;
             }
         }
         if (node.GetComponent<Mask>() is { Enabled: true })
             mask = mask is { } outer ? outer.Intersect(toPixels(bounds)) : toPixels(bounds);
         foreach (var child in node.Children)
-            WalkCanvas(canvas, child, toPixels, alpha, drawn, root: false, mask, plate, tile);
+            WalkCanvas(canvas, child, toPixels, alpha, drawn, root: false, mask, plate, tile, pressed);
     }
 
     private static Vector2 Corner(Rect r) => new(r.X, r.Y);

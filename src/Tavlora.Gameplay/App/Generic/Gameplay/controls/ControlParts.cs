@@ -59,6 +59,9 @@ public static class ControlParts
         return image.SceneObject.AddComponent<AppImage>(a => a.image = image);
     }
 
+    /// <summary>Where the in-game button's label begins on its face (a share of its width and height); it ends as far from the other edges.</summary>
+    public static readonly Vector2 LabelMin = new(0.07f, 0.14f);
+
     /// <summary>The in-game button: back and top plates, an image holder, a label on the face and its click sounds.</summary>
     public static GameButtonComponent Button(SceneObject parent, string name = "Button")
     {
@@ -68,7 +71,8 @@ public static class ControlParts
         var holder = Box(top.SceneObject, "Image");
         var image = Child<Image>(holder, "ImageHolder");
         image.SceneObject.AddComponent<OverrideColor>();
-        var label = Label(top.SceneObject, "Label");
+        // The word keeps off the face's edges, so the face's colour shows round it and a long word shrinks inside it.
+        var label = Label(top.SceneObject, "Label", LabelMin, Vector2.One - LabelMin);
         return root.AddComponent<GameButtonComponent>(b =>
         {
             b.topContainer = (RectTransform)top.Transform;

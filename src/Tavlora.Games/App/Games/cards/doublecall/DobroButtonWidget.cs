@@ -7,7 +7,7 @@ using Tavlora.Games.App.Games.Cards.Hearts;
 
 namespace Tavlora.Games.App.Games.Cards.DoubleCall;
 
-/// <summary>The game's buttons: the stock button whose white label shrinks to fit its face.</summary>
+/// <summary>The game's buttons: the stock button whose white label is centred on its face and shrinks to fit it.</summary>
 public sealed class DobroButtonWidget : Tavlora.Gameplay.App.Generic.Gameplay.Controls.ButtonWidget
 {
     protected override void Update()
@@ -19,6 +19,8 @@ public sealed class DobroButtonWidget : Tavlora.Gameplay.App.Generic.Gameplay.Co
         {
             var style = label.textStyle;
             style.reduceSizeIfNeeded = true;
+            style.overrideAlignment = true;
+            style.o_alignment = AppTextAlignment.Center;
             label.textStyle = style;
             label.UpdateOnNextFrame();
         }

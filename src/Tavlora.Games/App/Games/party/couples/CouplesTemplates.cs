@@ -111,13 +111,14 @@ public static class CouplesTemplates
         var plate = FireworksTemplates.Picture(root, "Plate", Unrevealed, new Vector2(0.03f, 0.03f), new Vector2(0.97f, 0.97f));
         var row = root.AddComponent<VovResolutionComponent>();
         row.resultPlate = plate;
-        row.coupleNickname = Label(root, "CoupleNickname", new Vector2(0.05f, 0.84f), new Vector2(0.95f, 0.95f), Color.White);
+        // Every name keeps inside the plate's rounded edges, shrunk to fit: a newcomer's "Jogador 2077" stays on the card.
+        row.coupleNickname = Label(root, "CoupleNickname", new Vector2(0.07f, 0.84f), new Vector2(0.93f, 0.95f), Color.White);
         row.myself = FireworksTemplates.Picture(root, "Myself", Myself, new Vector2(0.06f, 0.5f), new Vector2(0.34f, 0.8f));
         row.you = FireworksTemplates.Picture(root, "You", You, new Vector2(0.66f, 0.5f), new Vector2(0.94f, 0.8f));
-        row.myselfNickname = Label(root, "MyselfNickname", new Vector2(0.02f, 0.42f), new Vector2(0.38f, 0.5f), Color.White);
-        row.youNickname = Label(root, "YouNickname", new Vector2(0.62f, 0.42f), new Vector2(0.98f, 0.5f), Color.White);
-        row.myselfNickname2 = Label(root, "MyselfNickname2", new Vector2(0.02f, 0.06f), new Vector2(0.3f, 0.14f), Myself);
-        row.youNickname2 = Label(root, "YouNickname2", new Vector2(0.7f, 0.06f), new Vector2(0.98f, 0.14f), You);
+        row.myselfNickname = Label(root, "MyselfNickname", new Vector2(0.07f, 0.42f), new Vector2(0.4f, 0.5f), Color.White);
+        row.youNickname = Label(root, "YouNickname", new Vector2(0.6f, 0.42f), new Vector2(0.93f, 0.5f), Color.White);
+        row.myselfNickname2 = Label(root, "MyselfNickname2", new Vector2(0.07f, 0.06f), new Vector2(0.38f, 0.14f), Myself);
+        row.youNickname2 = Label(root, "YouNickname2", new Vector2(0.62f, 0.06f), new Vector2(0.93f, 0.14f), You);
 
         var track = FireworksTemplates.Box(root, "Track", new Vector2(0.1f, 0.24f), new Vector2(0.9f, 0.4f));
         row.lTransform = Mark(track, "Left", new Vector2(0f, 0f), new Vector2(0.08f, 1f));

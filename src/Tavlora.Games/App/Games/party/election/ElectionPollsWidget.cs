@@ -136,15 +136,15 @@ public class ElectionPollsWidget : WidgetPresenter
         return total == 0 ? (0f, 0f) : ((float)positiveVotes / total, (float)negativeVotes / total);
     }
 
-    /// <summary>The headers' texts: the whole percentages, cut and not rounded, "66%" and "%33".</summary>
+    /// <summary>The headers' texts: the whole percentages, cut and not rounded, as the shipped languages write them, "66%" and "33%".</summary>
     public (string Positive, string Negative) Percentages()
     {
         var total = positiveVotes + negativeVotes;
         if (total == 0)
-            return ("0%", "%0");
+            return ("0%", "0%");
         var p = positiveVotes * 100 / total;
         var n = negativeVotes * 100 / total;
-        return (p.ToString(CultureInfo.InvariantCulture) + "%", "%" + n.ToString(CultureInfo.InvariantCulture));
+        return (p.ToString(CultureInfo.InvariantCulture) + "%", n.ToString(CultureInfo.InvariantCulture) + "%");
     }
 
     private void AnimateBars()

@@ -89,16 +89,18 @@ public sealed class ClimbingWindowTests
                 + ", buttons " + popup.hexagonSelector?.buttons.Count + ", in scene " + popup.hexagonSelector?.IsInScene));
         w.Frames(5);
         var send = w.On(() => popup.gameButton!.topImage!.SceneObject);
+        // The face's colour is read beside its word, in the margin the label keeps off the face's edges.
+        var face = new Vector2(0.035f, 0.5f);
         if (first)
         {
             Assert.Equal((-1, "", ComponentState.Disabled), w.On(() => (popup.selectedValue, popup.selectedLabel, popup.gameButton!.State)));
-            CodeGameWindow.AssertColour(w.Draw(), w.CanvasPixel(send)!.Value, AppColor.GetColor(AppColorsEnum.text300), "the disabled send button", 40);
+            CodeGameWindow.AssertColour(w.Draw(), w.CanvasPixel(send, face)!.Value, AppColor.GetColor(AppColorsEnum.text300), "the disabled send button", 40);
         }
         var hexagon = w.On(() => popup.hexagonSelector!.buttons[5]);
         w.TapOn(w.On(() => hexagon.SceneObject));
         w.Frames(3);
         Assert.Equal((7, "7", ComponentState.Active), w.On(() => (popup.selectedValue, popup.selectedLabel, popup.gameButton!.State)));
-        CodeGameWindow.AssertColour(w.Draw(), w.CanvasPixel(send)!.Value, AppColor.GetColor(AppColorsEnum.blue), "the enabled send button", 40);
+        CodeGameWindow.AssertColour(w.Draw(), w.CanvasPixel(send, face)!.Value, AppColor.GetColor(AppColorsEnum.blue), "the enabled send button", 40);
         w.TapOn(send);
         w.FramesUntil(() => w.On(() => !popup.IsVisible), "the popup hidden by the rules");
         Assert.Equal(7, w.On(() => Int(w.Controller, ClimbingGame.kWish)));

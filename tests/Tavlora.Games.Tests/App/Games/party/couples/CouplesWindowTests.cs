@@ -5,6 +5,7 @@ using Tavlora.Engine.Graphics;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Games.App.Games.Party.Couples;
 using Tavlora.Games.Tests.App.Games.Kit;
+using Tavlora.Testing;
 using static Tavlora.Games.Tests.App.Games.Party.Couples.CouplesFixture;
 
 namespace Tavlora.Games.Tests.App.Games.Party.Couples;
@@ -24,6 +25,13 @@ public sealed class CouplesWindowTests
         CouplesRulesTests.Hurry();
         var couples = window.On(() => CouplesFixture.Couples(c));
         Assert.Equal(["me", "b2"], couples[0].playerIds);
+        // The partners carry names as long as a newcomer's, which the reveal's card shows whole.
+        window.On(() =>
+        {
+            foreach (var player in c.playerDatas)
+                player.nickname = LongNames[player.id];
+            return true;
+        });
 
         // The badges on the person's table: its own couple's on the accent colour, the other's on the base one, the
         // badges of couples that do not play hidden.
@@ -182,8 +190,25 @@ public sealed class CouplesWindowTests
         var positive = window.On(() => row.isPositive);
         Assert.Equal(VovResolutionComponent.Agree(window.On(() => row.myAnswer), window.On(() => row.yourAnswer)), positive);
         var at = window.On(() => window.CanvasPixel(row.resultPlate!.SceneObject)!.Value);
-        CodeGameWindow.AssertColour(window.Draw(), at, positive ? CouplesTemplates.Positive : CouplesTemplates.Negative, "row " + index + "'s plate", 30);
+        var shot = window.Draw();
+        CodeGameWindow.AssertColour(shot, at, positive ? CouplesTemplates.Positive : CouplesTemplates.Negative, "row " + index + "'s plate", 30);
+        // Both partners' names, under their avatars and in their colours at the foot of the card, lie inside its
+        // plate; the white ones under the avatars read whole.
+        var plate = window.Area(window.On(() => row.resultPlate!.SceneObject));
+        var (first, second) = window.On(() => (row.couple!.playerIds[0], row.couple.playerIds[1]));
+        foreach (var (label, id, read) in window.On(() => new[] { (row.myselfNickname!, first, true), (row.youNickname!, second, true), (row.myselfNickname2!, first, false), (row.youNickname2!, second, false) }))
+        {
+            var area = window.Area(window.On(() => label.SceneObject));
+            Assert.True(area.X >= plate.X && area.Right <= plate.Right && area.Y >= plate.Y && area.Bottom <= plate.Bottom, $"row {index}'s {label.SceneObject.Name} at {area} lies past its card {plate}");
+            if (read && ScreenText.ReadLine(shot, area, grey: true) is var shown && !ScreenText.Holds(shown, LongNames[id]))
+                Assert.Fail($"row {index}'s {label.SceneObject.Name} reads \"{shown.Trim()}\", not \"{LongNames[id]}\"");
+        }
     }
+
+    private static readonly Dictionary<string, string> LongNames = new(StringComparer.Ordinal)
+    {
+        ["me"] = "Jogador 2077", ["b1"] = "Jogadora 4301", ["b2"] = "Jogador 6719", ["b3"] = "Jogadora 5512",
+    };
 
     // The row's look has played out, both arrows stand on their marks and no burst's particle is left.
     private static bool AtRest(VovResolutionComponent row) =>

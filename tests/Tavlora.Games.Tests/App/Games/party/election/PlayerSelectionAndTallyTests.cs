@@ -103,11 +103,11 @@ public sealed class PlayerSelectionAndTallyTests
     }
 
     [Theory]
-    [InlineData("Y", "100%", "%0", 0.86f, 0.86f)]
-    [InlineData("N", "0%", "%100", 0.14f, 0.14f)]
-    [InlineData("YYN", "66%", "%33", 0.6667f, 0.6667f)]
-    [InlineData("NNY", "33%", "%66", 0.3333f, 0.3333f)]
-    [InlineData("YNYNYNY", "57%", "%42", 0.5714f, 0.5714f)]
+    [InlineData("Y", "100%", "0%", 0.86f, 0.86f)]
+    [InlineData("N", "0%", "100%", 0.14f, 0.14f)]
+    [InlineData("YYN", "66%", "33%", 0.6667f, 0.6667f)]
+    [InlineData("NNY", "33%", "66%", 0.3333f, 0.3333f)]
+    [InlineData("YNYNYNY", "57%", "42%", 0.5714f, 0.5714f)]
     public void Votes_move_their_cards_and_the_bars_and_headers_show_the_shares(string sequence, string positive, string negative, float positiveEnd, float negativeStart)
     {
         using var world = new ElectionWorld(players: 8);
@@ -151,6 +151,6 @@ public sealed class PlayerSelectionAndTallyTests
         world.List("yes");
         world.List("no", "p3");
         world.Seconds(0.6f);
-        Assert.Equal((0, 1, "%100"), (polls.positiveVotes, polls.negativeVotes, Shown(polls.negativeHeader)));
+        Assert.Equal((0, 1, "100%"), (polls.positiveVotes, polls.negativeVotes, Shown(polls.negativeHeader)));
     }
 }
