@@ -1,6 +1,9 @@
 using Tavlora.Core.Net;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.Account;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Games.App.Games.Cards.Climbing;
 using Tavlora.Games.App.Games.Party.Accusation;
 using Tavlora.Games.App.Games.Party.WordGuess;
@@ -59,6 +62,103 @@ public sealed class RulesGameTvWindowTests
             onTv = ScreenText.Read(tv.ReadPixels(), new Rect(0, tv.Height * 0.3f, tv.Width, tv.Height * 0.2f));
             return Names(onPhone) && Names(onTv);
         }, "the vote's prompt naming both", 60, () => "the phone reads \"" + onPhone + "\", the TV \"" + onTv + "\" for " + accuser + " and " + accused);
+    }
+
+    /// <summary>What the reader takes in a text of a canvas the TV shows, as one line, a little around it included.</summary>
+    private static string ReadOnTv(Tavlora.Engine.Displays.Display tv, TextComponent label)
+    {
+        var box = label.SceneObject.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!.PixelRect((Tavlora.Engine.Canvas.RectTransform)label.Transform);
+        return ScreenText.Read(tv.ReadPixels(), new Rect(box.X - 8, box.Y - 8, box.Width + 16, box.Height + 16), line: true);
+    }
+
+    [Fact]
+    public async Task The_accusation_tv_names_the_accuser_and_the_accused_on_the_scenes_that_end_a_turn()
+    {
+        await using var window = await MatchWindow.Open();
+        await window.StartMatch(AccusationGame.Id);
+        var tv = window.Displays.Tv;
+        var person = AppLocal.Instance.LocalPlayer!.id;
+        var controller = AppRoom.Instance.gameController!;
+        // The TV's copy of a scene of the kind asked for, while it is up.
+        T? OnTv<T>() where T : AnimationPresenter =>
+            AnimationsUtils.Presenters(controller)?.Values.OfType<T>().FirstOrDefault(p => p.IsActiveInScene && p.display is { displayData.mainDisplay: false });
+        var read = "";
+        // Each name where its scene has it, once the scene has swollen to its size and is held still.
+        void Names(string what, params (TextComponent? Label, string Name)[] names)
+        {
+            window.Frames(20);
+            window.Window.Loop.Time.TimeScale = 0f;
+            window.FramesUntil(() => names.All(n => ScreenText.Holds(read = ReadOnTv(tv, n.Label!), n.Name)), what, 60,
+                () => "the TV reads \"" + read + "\" for " + string.Join(" and ", names.Select(n => n.Name)));
+            window.Window.Loop.Time.TimeScale = 1f;
+        }
+        // The person's own first turn runs out: the shout names the person.
+        window.FramesUntil(() => OnTv<Zaza_Fullscreen_Shout>() != null, "the shout on the TV", 60 * 90);
+        Names("the shout naming the person on the TV", (OnTv<Zaza_Fullscreen_Shout>()!.playerNameHolder_accuser, Nickname(person)));
+        // A bot's accusation is voted on (by the person too when a bot is accused) and ends on a banner or a scene naming both.
+        window.FramesUntil(() => Neutral(AccusationGame.kPhase) == AccusationGame.kVote, "the first vote", 60 * 90);
+        var (accuser, accused) = (Nickname(Neutral(AccusationGame.kAccuser)), Nickname(Neutral(AccusationGame.kAccused)));
+        var agree = controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == AccusationGame.kAgreeButton).GetAllPresenters()
+            .OfType<Tavlora.Gameplay.App.Generic.Gameplay.Controls.ButtonWidget>().Single(b => b.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == person);
+        var frames = 0;
+        window.FramesUntil(() =>
+        {
+            if (Neutral(AccusationGame.kPhase) == AccusationGame.kVote && agree.button?.SceneObject is { ActiveInHierarchy: true } button && frames++ % 30 == 29)
+                window.TapOnPhone(button);
+            return OnTv<Zaza_Fullscreen_Accuse>() != null || OnTv<Zaza_Banner_Naoetop>() != null;
+        }, "the vote's end on the TV", 60 * 60);
+        if (OnTv<Zaza_Fullscreen_Accuse>() is { } scene)
+            Names("the accusation scene naming both on the TV", (scene.playerNameHolder_accuser, accuser), (scene.playerNameHolder_victim, accused));
+        else
+            Names("the failed accusation's banner naming both on the TV", (OnTv<Zaza_Banner_Naoetop>()!.playerNameHolder_accuser, accuser), (OnTv<Zaza_Banner_Naoetop>()!.playerNameHolder_victim, accused));
+    }
+
+    [Fact]
+    public async Task The_word_guessing_tv_names_the_doctor_who_knows_the_word()
+    {
+        await using var window = await MatchWindow.Open();
+        await window.StartMatch(WordGuessGame.Id);
+        var tv = window.Displays.Tv;
+        var person = AppLocal.Instance.LocalPlayer!.id;
+        var controller = AppRoom.Instance.gameController!;
+        T Mine<T>(string block) where T : VisualPresenter => controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == block)
+            .GetAllPresenters().OfType<T>().Single(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == person);
+        var questions = Mine<QuestionsBlockWidget>(WordGuessGame.kQuestionsBlock);
+        var iKnow = Mine<Tavlora.Gameplay.App.Generic.Gameplay.Controls.ButtonWidget>(WordGuessGame.kIKnow);
+        Inkblot_Fullscreen_Iknow? OnTv() => AnimationsUtils.Presenters(controller)?.Values.OfType<Inkblot_Fullscreen_Iknow>()
+            .FirstOrDefault(p => p.IsActiveInScene && p.display is { displayData.mainDisplay: false });
+        // The person plays its seat by taps: as the patient it answers each question truly, as a doctor it says it
+        // knows; the bots say so once the answers leave them one word.
+        var frames = 0;
+        window.FramesUntil(() =>
+        {
+            if (OnTv() != null)
+                return true;
+            if (frames++ % 30 != 29)
+                return false;
+            var (phase, current) = (Neutral(WordGuessGame.kPhase), Neutral(WordGuessGame.kCurrent));
+            if (Neutral(WordGuessGame.kPatient) == person)
+            {
+                if (phase == WordGuessGame.kAnswer && current != "0")
+                {
+                    // The match counts the words and the questions from 1.
+                    var truth = WordGuessGame.AnswerOf(int.Parse(Neutral(WordGuessGame.kWord), System.Globalization.CultureInfo.InvariantCulture) - 1,
+                        int.Parse(current, System.Globalization.CultureInfo.InvariantCulture) - 1);
+                    var button = truth switch { 2 => questions.yesButton, 3 => questions.maybeButton, _ => questions.noButton };
+                    if (button?.SceneObject is { ActiveInHierarchy: true } face)
+                        window.TapOnPhone(face);
+                }
+            }
+            else if (phase is WordGuessGame.kAsk or WordGuessGame.kAnswer && iKnow.button?.SceneObject is { ActiveInHierarchy: true } face)
+                window.TapOnPhone(face);
+            return false;
+        }, "a doctor's announcement on the TV", 60 * 240);
+        var knower = Nickname(Neutral(WordGuessGame.kIKnower));
+        window.Frames(20);
+        window.Window.Loop.Time.TimeScale = 0f;
+        var read = "";
+        window.FramesUntil(() => ScreenText.Holds(read = ReadOnTv(tv, OnTv()!.playerNameHolder!), knower), "the announcement naming " + knower + " on the TV", 60,
+            () => "the TV reads \"" + read + "\"");
     }
 
     [Fact]
