@@ -8,6 +8,9 @@ using Tavlora.Games.App.Games.Cards.Climbing;
 using Tavlora.Games.App.Games.Party.Accusation;
 using Tavlora.Games.App.Games.Party.WordGuess;
 using Tavlora.Testing;
+using System.Numerics;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Games.App.Games.Cards.Sushi;
 using Rect = Tavlora.Engine.Graphics.Rect;
 
 namespace Tavlora.App.Tests;
@@ -159,6 +162,59 @@ public sealed class RulesGameTvWindowTests
         var read = "";
         window.FramesUntil(() => ScreenText.Holds(read = ReadOnTv(tv, OnTv()!.playerNameHolder!), knower), "the announcement naming " + knower + " on the TV", 60,
             () => "the TV reads \"" + read + "\"");
+    }
+
+    [Fact]
+    public async Task The_sushi_tv_lays_every_collection_out_card_beside_card_under_the_round()
+    {
+        await using var window = await MatchWindow.Open();
+        await window.StartMatch(SushiGame.Id);
+        var (phone, tv) = (window.Displays.Phone, window.Displays.Tv);
+        var person = AppLocal.Instance.LocalPlayer!.id;
+        var controller = AppRoom.Instance.gameController!;
+        var (own, watcher) = (controller.GetDisplayController(true)!, controller.gameDisplays.Single(d => !d.displayData.mainDisplay));
+        List<PieceController> Pool(string pool, string owner) =>
+            [.. controller.gameGraphs!.scopeEngine!.GetBlocksOfType<ListPoolBlock>().Single(b => b.title == pool).GetPool(owner)!.GetPieces()];
+        Vector2 Pixel(GameDisplayController display, Tavlora.Engine.Displays.Display screen, Vector3 world)
+        {
+            var at = display.world!.Camera!.WorldToScreenPoint(world);
+            return new Vector2(at.X, screen.Height - at.Y);
+        }
+        // The TV's cards of the collections, once they have come to rest: the card's kind and where its middle is drawn.
+        List<(string Kind, Vector2 At)>? Rows()
+        {
+            var cards = controller.playerDatas.SelectMany(p => Pool(SushiGame.kCollection, p.id!)).Select(c => (Kind: (string)c.GetCustomValue(SushiGame.kKind)!, View: c.GetPresenterIfHasOnTable(watcher.CurrentTable) as PiecePresenter)).ToList();
+            if (cards.Any(c => c.View is not { IsInScene: true, isAnimating: false, IsGoingToTarget: false }))
+                return null;
+            return [.. cards.Select(c => (c.Kind, Pixel(watcher, tv, c.View!.WorldPosition)))];
+        }
+        var round = controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == "TvRound").GetAllPresenters().OfType<VisualPresenter>().Single();
+        var bar = round.SceneObject.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!.PixelRect((Tavlora.Engine.Canvas.RectTransform)round.Transform);
+        // Every card shows its own colour beside its middle (the middle holds its dots), so no other card lies over it,
+        // and lies below the round's bar. A pick lies face down until every player has picked.
+        string? Covered(List<(string Kind, Vector2 At)> cards)
+        {
+            var pixels = tv.ReadPixels();
+            foreach (var (kind, at) in cards)
+            {
+                var side = at - new Vector2(12f, 0f);
+                if (at.Y <= bar.Y + bar.Height || !pixels.IsNear((int)side.X, (int)side.Y, SushiFaces.Of(kind), 30))
+                    return "a " + kind + " card at " + at + " shows " + pixels[(int)side.X, (int)side.Y] + ", the round's bar reaching down to " + (bar.Y + bar.Height);
+            }
+            return null;
+        }
+        // The person picks the first card of its hand by a tap each turn, until every collection shows four cards or more.
+        var frames = 0;
+        string? covered = "no card yet";
+        window.FramesUntil(() =>
+        {
+            if (controller.playerDatas.All(p => Pool(SushiGame.kCollection, p.id!).Count >= 4) && Rows() is { } rows && (covered = Covered(rows)) == null)
+                return true;
+            if (frames++ % 60 == 59 && controller.turnListener?.IsWaitingForActionAndPlayer(SushiGame.kCard + "#" + BasePoolActionWidget.kPoolAction, person) == true
+                && Pool(SushiGame.kHand, person).Select(c => c.GetPresenterIfHasOnTable(own.CurrentTable)).OfType<PiecePresenter>().FirstOrDefault(c => c.IsInScene) is { } card)
+                window.Displays.Input.InjectTap(window.Displays.ToWindow(phone, Pixel(own, phone, card.WorldPosition)));
+            return false;
+        }, "every collection's cards shown side by side on the TV", 60 * 120, () => covered ?? "");
     }
 
     [Fact]
