@@ -74,6 +74,15 @@ public sealed class RulesGameTvWindowTests
         return ScreenText.Read(tv.ReadPixels(), new Rect(box.X - 8, box.Y - 8, box.Width + 16, box.Height + 16), line: true);
     }
 
+    /// <summary>The TV's copy of a full-screen animation of the kind asked for, while it is up.</summary>
+    private static T? OnTv<T>() where T : AnimationPresenter =>
+        AnimationsUtils.Presenters(AppRoom.Instance.gameController)?.Values.OfType<T>().FirstOrDefault(p => p.IsActiveInScene && p.display is { displayData.mainDisplay: false });
+
+    /// <summary>The presenter of a block made for the person's own table.</summary>
+    private static T Mine<T>(string block) where T : VisualPresenter =>
+        AppRoom.Instance.gameController!.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == block).GetAllPresenters().OfType<T>()
+            .Single(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == AppLocal.Instance.LocalPlayer!.id);
+
     [Fact]
     public async Task The_accusation_tv_names_the_accuser_and_the_accused_on_the_scenes_that_end_a_turn()
     {
@@ -81,10 +90,6 @@ public sealed class RulesGameTvWindowTests
         await window.StartMatch(AccusationGame.Id);
         var tv = window.Displays.Tv;
         var person = AppLocal.Instance.LocalPlayer!.id;
-        var controller = AppRoom.Instance.gameController!;
-        // The TV's copy of a scene of the kind asked for, while it is up.
-        T? OnTv<T>() where T : AnimationPresenter =>
-            AnimationsUtils.Presenters(controller)?.Values.OfType<T>().FirstOrDefault(p => p.IsActiveInScene && p.display is { displayData.mainDisplay: false });
         var read = "";
         // Each name where its scene has it, once the scene has swollen to its size and is held still.
         void Names(string what, params (TextComponent? Label, string Name)[] names)
@@ -101,8 +106,7 @@ public sealed class RulesGameTvWindowTests
         // A bot's accusation is voted on (by the person too when a bot is accused) and ends on a banner or a scene naming both.
         window.FramesUntil(() => Neutral(AccusationGame.kPhase) == AccusationGame.kVote, "the first vote", 60 * 90);
         var (accuser, accused) = (Nickname(Neutral(AccusationGame.kAccuser)), Nickname(Neutral(AccusationGame.kAccused)));
-        var agree = controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == AccusationGame.kAgreeButton).GetAllPresenters()
-            .OfType<Tavlora.Gameplay.App.Generic.Gameplay.Controls.ButtonWidget>().Single(b => b.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == person);
+        var agree = Mine<Tavlora.Gameplay.App.Generic.Gameplay.Controls.ButtonWidget>(AccusationGame.kAgreeButton);
         var frames = 0;
         window.FramesUntil(() =>
         {
@@ -123,19 +127,14 @@ public sealed class RulesGameTvWindowTests
         await window.StartMatch(WordGuessGame.Id);
         var tv = window.Displays.Tv;
         var person = AppLocal.Instance.LocalPlayer!.id;
-        var controller = AppRoom.Instance.gameController!;
-        T Mine<T>(string block) where T : VisualPresenter => controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == block)
-            .GetAllPresenters().OfType<T>().Single(p => p.creationHistory.GetFirstOf(CreationRule.OnePerPlayer) == person);
         var questions = Mine<QuestionsBlockWidget>(WordGuessGame.kQuestionsBlock);
         var iKnow = Mine<Tavlora.Gameplay.App.Generic.Gameplay.Controls.ButtonWidget>(WordGuessGame.kIKnow);
-        Inkblot_Fullscreen_Iknow? OnTv() => AnimationsUtils.Presenters(controller)?.Values.OfType<Inkblot_Fullscreen_Iknow>()
-            .FirstOrDefault(p => p.IsActiveInScene && p.display is { displayData.mainDisplay: false });
         // The person plays its seat by taps: as the patient it answers each question truly, as a doctor it says it
         // knows; the bots say so once the answers leave them one word.
         var frames = 0;
         window.FramesUntil(() =>
         {
-            if (OnTv() != null)
+            if (OnTv<Inkblot_Fullscreen_Iknow>() != null)
                 return true;
             if (frames++ % 30 != 29)
                 return false;
@@ -160,7 +159,7 @@ public sealed class RulesGameTvWindowTests
         window.Frames(20);
         window.Window.Loop.Time.TimeScale = 0f;
         var read = "";
-        window.FramesUntil(() => ScreenText.Holds(read = ReadOnTv(tv, OnTv()!.playerNameHolder!), knower), "the announcement naming " + knower + " on the TV", 60,
+        window.FramesUntil(() => ScreenText.Holds(read = ReadOnTv(tv, OnTv<Inkblot_Fullscreen_Iknow>()!.playerNameHolder!), knower), "the announcement naming " + knower + " on the TV", 60,
             () => "the TV reads \"" + read + "\"");
     }
 
