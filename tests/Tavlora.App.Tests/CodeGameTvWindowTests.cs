@@ -7,6 +7,7 @@ using Tavlora.Engine.Graphics;
 using Tavlora.Games.App.Games.ColonyGame;
 using Tavlora.Games.App.Games.Kit;
 using Tavlora.Core.Utils;
+using Tavlora.Testing;
 using Tavlora.Games.App.Games.Kit.ConnectFour;
 using Tavlora.Games.App.Games.Kit.Ludo;
 using Coordinate = Tavlora.Games.App.Games.Kit.ConnectFour.Coordinate;
@@ -340,6 +341,15 @@ public sealed class CodeGameTvWindowTests
         Assert.Equal(28, drawn);
         Assert.True(MatchWindow.Count(pixels, PolypolyUI.Paper, 12) > 200, "the TV drew no tiles");
         Assert.Equal(state.players.Count, screen.PlayerRows.Count);
+        // The ring fills most of the TV's height, not the phone's narrow strip, and the players' rows stand beside it, by name.
+        var centres = screen.TileViews.Select(v => screen.DisplayPixelOf(v.root)!.Value).ToList();
+        var (top, bottom, left, right) = (centres.Min(c => c.Y), centres.Max(c => c.Y), centres.Min(c => c.X), centres.Max(c => c.X));
+        Assert.True(bottom - top > 0.6f * display.Height && right - left > 0.6f * display.Height,
+            "the ring's tiles span " + (right - left) + " by " + (bottom - top) + " pixels of the TV's " + display.Width + " by " + display.Height);
+        var names = AppRoom.Instance.gameController!.playerDatas.Select(p => p.nickname!).ToList();
+        var read = "";
+        window.FramesUntil(() => names.All(n => ScreenText.Holds(read = ScreenText.Read(display.ReadPixels(), new Tavlora.Engine.Graphics.Rect(right, 0, display.Width - right, display.Height)), n)),
+            "the players' rows beside the ring on the TV", 60, () => "the TV reads \"" + read + "\" for " + string.Join(", ", names));
 
         // The rows follow the match: after a few moves they show what the rules hold.
         window.Window.Loop.Time.TimeScale = 3f;

@@ -139,30 +139,64 @@ public sealed partial class PolypolyFrontend : IPolypolyFrontend
             return;
         var holder = BoardObjects.Child(root, "Polypoly Screen", Vector3.Zero);
         holder.Transform.LocalRotation = Camera.TopDown;
+        var layout = presenter.isSpec ? ScreenLayout.Tv(root.GetComponentInParent<WorldLayer>()?.Display) : ScreenLayout.Phone;
         var canvas = Canvas.Create("Polypoly Canvas", null);
         canvas.IsWorldSpace = true;
-        canvas.WorldScale = CanvasScale;
-        canvas.RectTransform.SizeDelta = CanvasSize;
+        canvas.WorldScale = layout.Scale;
+        canvas.RectTransform.SizeDelta = layout.Size;
         canvas.SceneObject.SetParent(holder, worldPositionStays: false);
         canvasRoot = canvas.SceneObject;
         holder.AddComponent<PolypolyFrame>(f => f.frontend = this);
-        PolypolyUI.Fill(canvasRoot, "Background", 0f, 0f, CanvasSize.X, CanvasSize.Y, Color.FromBytes(0x1B, 0x5E, 0x4B));
+        PolypolyUI.Fill(canvasRoot, "Background", 0f, 0f, layout.Size.X, layout.Size.Y, Color.FromBytes(0x1B, 0x5E, 0x4B));
 
-        _players = PolypolyUI.Box(canvasRoot, "Players", 4f, 4f, PlayerRowWidth, 100f).SceneObject;
+        _players = PolypolyUI.Box(canvasRoot, "Players", layout.Players.X, layout.Players.Y, PlayerRowWidth, 100f).SceneObject;
         playerTemplate = BuildPlayerRow(_players);
-        _cards = PolypolyUI.Box(canvasRoot, "Cards", 4f, 106f, 367f, 26f).SceneObject;
+        _cards = PolypolyUI.Box(canvasRoot, "Cards", layout.Cards.X, layout.Cards.Y, 367f, 26f).SceneObject;
         cardTemplate = PolypolyUI.Button(_cards, "Card", 0f, 0f, 60f, 24f, "CARD", static () => { }, size: 9f).SceneObject;
         cardTemplate.SetActive(false);
 
-        var ring = PolypolyUI.Box(canvasRoot, "Ring", 0f, 0f, CanvasSize.X, CanvasSize.Y).SceneObject;
+        // The ring, the dice button and the alerts inside it keep their places about the ring.
+        var ring = layout.Ring;
+        var tiles = PolypolyUI.Box(canvasRoot, "Ring", ring.X, ring.Y, CanvasSize.X, CanvasSize.Y).SceneObject;
         for (var index = 0; index < BoardSize; index++)
-            _tileViews.Add(PolypolyTileView.Create(ring, index, TilePlace(index)));
-        rollDiceButton = PolypolyUI.Button(canvasRoot, "Roll Dice", DiceButtonPlace.X, DiceButtonPlace.Y, DiceButtonSize.X, DiceButtonSize.Y, "ROLL DICE", CommitRollDice, size: 13f).SceneObject;
+            _tileViews.Add(PolypolyTileView.Create(tiles, index, TilePlace(index)));
+        rollDiceButton = PolypolyUI.Button(canvasRoot, "Roll Dice", ring.X + DiceButtonPlace.X, ring.Y + DiceButtonPlace.Y, DiceButtonSize.X, DiceButtonSize.Y, "ROLL DICE", CommitRollDice, size: 13f).SceneObject;
         rollDiceButton.SetActive(false);
-        _alerts = PolypolyUI.Box(canvasRoot, "Alerts", AlertsPlace.X, AlertsPlace.Y, AlertWidth, 264f).SceneObject;
+        _alerts = PolypolyUI.Box(canvasRoot, "Alerts", ring.X + AlertsPlace.X, ring.Y + AlertsPlace.Y, AlertWidth, 264f).SceneObject;
         alertTemplate = PolypolyUI.Button(_alerts, "Alert", 0f, 0f, AlertWidth, AlertHeight, string.Empty, static () => { }, Color.White.WithAlpha(0.92f), 9f).SceneObject;
         alertTemplate.SetActive(false);
-        panel = PolypolyPanel.Create(presenter, canvasRoot, 4f, PanelTop, 300f);
+        panel = PolypolyPanel.Create(presenter, canvasRoot, layout.Panel.X, layout.Panel.Y, layout.PanelHeight);
+    }
+
+    /// <summary>
+    /// Where the screen's parts lie on its canvas (from its top left, in canvas units) and how large a canvas unit is
+    /// in the world. The phone's tall canvas fills the phone. The TV's canvas is as wide as the TV: the ring of tiles
+    /// fills most of its height, with the players' rows and the panel in a column to its right.
+    /// </summary>
+    private readonly record struct ScreenLayout(Vector2 Size, float Scale, Vector2 Ring, Vector2 Players, Vector2 Cards, Vector2 Panel, float PanelHeight)
+    {
+        /// <summary>The TV canvas's height in canvas units: the ring and a margin above and below it.</summary>
+        private const float TvHeight = 440f;
+
+        private const float Margin = 16f;
+
+        public static ScreenLayout Phone => new(CanvasSize, CanvasScale, Vector2.Zero, new(4f, 4f), new(4f, 106f), new(4f, PanelTop), 300f);
+
+        /// <summary>The TV's layout for the display's shape (16:9 when unknown); its camera shows the phone canvas's height in the world.</summary>
+        public static ScreenLayout Tv(Tavlora.Engine.Displays.Display? display)
+        {
+            var aspect = display is { Width: > 0, Height: > 0 } ? display.Width / (float)display.Height : 16f / 9f;
+            var size = new Vector2(MathF.Max(TvHeight * aspect, 2f * Margin + 8f * TileSize + PolypolyPanel.Width + Margin), TvHeight);
+            var ringSide = 8f * TileSize;
+            var ringTop = (TvHeight - ringSide) / 2f;
+            var column = (size.X - ringSide - Margin - PolypolyPanel.Width) / 2f;
+            var right = column + ringSide + Margin;
+            // Four players' rows, then a row of cards (a watcher holds none), then the panel.
+            var players = new Vector2(right, ringTop);
+            var cards = players + new Vector2(0f, 4f * 25f + 4f);
+            var panel = cards + new Vector2(0f, 30f);
+            return new(size, CanvasSize.Y * CanvasScale / TvHeight, new Vector2(column, ringTop) - BoardOrigin, players, cards, panel, TvHeight - ringTop - panel.Y);
+        }
     }
 
     private static SceneObject BuildPlayerRow(SceneObject parent)

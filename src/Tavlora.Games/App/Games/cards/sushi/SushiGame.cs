@@ -28,6 +28,9 @@ public static class SushiGame
     public const string Id = "sushi";
     public const int Rounds = 3;
 
+    /// <summary>The cards a TV row of a collection has room for side by side: a round's picks (ten at most) and one spare.</summary>
+    public const int TvRowCards = 11;
+
     // Piece values.
     public const string kKind = "kind";
     public const string kValue = "value";
@@ -237,11 +240,12 @@ public static class SushiGame
             game.Place(roundWidget, -0.3f, 0.465f, 0.3f, 0.04f),
             // Between the shell's round chat button and its menu button in the right corner.
             game.Place(score, 0.215f, 0.465f, 0.22f, 0.04f));
-        var all = game.PerPlayerStructures("AllCollections", game.PoolView("TvCollection", collection, new PoolHorizontalLayoutBlock()), othersOnly: false);
+        // On the TV every player's collection has a row sized for a whole round's picks side by side, under the round.
+        var all = game.PerPlayerStructures("AllCollections", game.PoolView("TvCollection", collection, new PoolHorizontalLayoutBlock { nPiecesToFit = TvRowCards, maxCover = 0f }), othersOnly: false);
         var allHands = game.PerPlayerStructures("AllHands", game.PoolView("TvHand", hand, new PoolPileLayoutBlock { forceShowBack = true }), othersOnly: false);
         var tv = game.TvTable("TvTable",
-            game.Place(all, 0.06f, 0.12f, 0.84f, 0.7f),
-            game.Place(allHands, -0.43f, 0.12f, 0.1f, 0.7f),
+            game.Place(all, 0.06f, 0.1f, 0.84f, 0.62f),
+            game.Place(allHands, -0.43f, 0.1f, 0.1f, 0.62f),
             game.Place(game.Widget("TvDraftSummary", SushiTemplates.DraftSummary(), b =>
             {
                 RulesGameBuilder.Constant(b, nameof(DraftSummary.firstSushiPool), pick, typeof(ListPoolBlock));

@@ -3,11 +3,12 @@ using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
+using Tavlora.Games.App.Games.Kit;
 
 namespace Tavlora.Games.App.Games.Party.Accusation;
 
 /// <summary>The accuser's banner: the accuser's picture and name.</summary>
-public class Zaza_Banner_Zaza : AnimationPresenter
+public class Zaza_Banner_Zaza : TvShownAnimation
 {
     public const string kMain = "Show";
 
@@ -26,16 +27,15 @@ public class Zaza_Banner_Zaza : AnimationPresenter
             AccusationTemplates.BuildScreen(this);
     }
 
-    public override void OnSetup()
+    protected override void ShowValues()
     {
-        base.OnSetup();
         AccusationTemplates.ShowPlayer(playerImgHolder_accuser, playerImg_accuser);
         playerNameHolder_accuser?.SetTextNotLocalized(playerName_accuser ?? string.Empty);
     }
 }
 
 /// <summary>The banner of a failed accusation: accuser and victim.</summary>
-public class Zaza_Banner_Naoetop : AnimationPresenter
+public class Zaza_Banner_Naoetop : TvShownAnimation
 {
     public Image? playerImgHolder_accuser;
     public Image? playerImgHolder_victim;
@@ -56,9 +56,8 @@ public class Zaza_Banner_Naoetop : AnimationPresenter
             AccusationTemplates.BuildScreen(this);
     }
 
-    public override void OnSetup()
+    protected override void ShowValues()
     {
-        base.OnSetup();
         AccusationTemplates.ShowPlayer(playerImgHolder_accuser, playerImg_accuser);
         AccusationTemplates.ShowPlayer(playerImgHolder_victim, playerImg_victim);
         playerNameHolder_accuser?.SetTextNotLocalized(playerName_accuser ?? string.Empty);
@@ -67,7 +66,7 @@ public class Zaza_Banner_Naoetop : AnimationPresenter
 }
 
 /// <summary>The full-screen scene of an accusation: the scream, accuser and victim with their names twice.</summary>
-public class Zaza_Fullscreen_Accuse : AnimationPresenter
+public class Zaza_Fullscreen_Accuse : TvShownAnimation
 {
     public Image? zazaImgHolder;
     public Image? playerImgHolder_accuser;
@@ -92,9 +91,8 @@ public class Zaza_Fullscreen_Accuse : AnimationPresenter
             AccusationTemplates.BuildScreen(this);
     }
 
-    public override void OnSetup()
+    protected override void ShowValues()
     {
-        base.OnSetup();
         AccusationTemplates.ShowPlayer(zazaImgHolder, zazaScreamImg ?? AccusationTemplates.Scream());
         AccusationTemplates.ShowPlayer(playerImgHolder_accuser, playerImg_accuser);
         AccusationTemplates.ShowPlayer(playerImgHolder_victim, playerImg_victim);
@@ -106,7 +104,7 @@ public class Zaza_Fullscreen_Accuse : AnimationPresenter
 }
 
 /// <summary>The full-screen scene of a shout: the scream and the accuser whose time ran out.</summary>
-public class Zaza_Fullscreen_Shout : AnimationPresenter
+public class Zaza_Fullscreen_Shout : TvShownAnimation
 {
     public Image? zazaImgHolder;
     public Image? playerImgHolder_accuser;
@@ -126,9 +124,8 @@ public class Zaza_Fullscreen_Shout : AnimationPresenter
             AccusationTemplates.BuildScreen(this);
     }
 
-    public override void OnSetup()
+    protected override void ShowValues()
     {
-        base.OnSetup();
         AccusationTemplates.ShowPlayer(zazaImgHolder, zazaScreamImg ?? AccusationTemplates.Scream());
         AccusationTemplates.ShowPlayer(playerImgHolder_accuser, playerImg_accuser);
         playerNameHolder_accuser?.SetTextNotLocalized(playerName_accuser ?? string.Empty);

@@ -18,6 +18,7 @@ using Tavlora.Engine.Tweens;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Gameplay.App.Generic.Gameplay.Displays;
 
+using Tavlora.Games.App.Games.Kit;
 namespace Tavlora.Games.App.Games.Party.WordGuess;
 
 /// <summary>
@@ -709,7 +710,7 @@ public class InkblotPlayerPlaque : WidgetPresenter
 }
 
 /// <summary>A player's announcement that they know the word: their name, full screen.</summary>
-public class Inkblot_Fullscreen_Iknow : AnimationPresenter
+public class Inkblot_Fullscreen_Iknow : TvShownAnimation
 {
     public const string kMain = "Show";
 
@@ -740,9 +741,8 @@ public class Inkblot_Fullscreen_Iknow : AnimationPresenter
             WordGuessTemplates.BuildIknow(this);
     }
 
-    public override void OnSetup()
+    protected override void ShowValues()
     {
-        base.OnSetup();
         playerNameHolder?.SetTextNotLocalized(playerName ?? string.Empty);
     }
 
@@ -752,7 +752,7 @@ public class Inkblot_Fullscreen_Iknow : AnimationPresenter
 }
 
 /// <summary>The reveal of a player's role in a session: the name, the role's text and picture, and the session's number.</summary>
-public class Inkblot_Fullscreen_RoleReveal : AnimationPresenter
+public class Inkblot_Fullscreen_RoleReveal : TvShownAnimation
 {
     public const string kMain = "Show";
     public const string kPatientKey = "inkblot_roleanimation_patient";
@@ -795,9 +795,8 @@ public class Inkblot_Fullscreen_RoleReveal : AnimationPresenter
             WordGuessTemplates.BuildRoleReveal(this);
     }
 
-    public override void OnSetup()
+    protected override void ShowValues()
     {
-        base.OnSetup();
         playerNameHolder?.SetTextNotLocalized(playerName ?? string.Empty);
         roleDescription?.SetText(new LocalizedString(isPatient ? kPatientKey : kDoctorKey));
         sessionText?.SetText(new LocalizedString(kSessionKey, sessionCount.ToString(CultureInfo.InvariantCulture)));
@@ -815,7 +814,7 @@ public class Inkblot_Fullscreen_RoleReveal : AnimationPresenter
 /// The close of a session: the inkblot turned by the card's rotation, the key word and the theme, and one row per
 /// player with the guess and the stars, the rows popping in and then revealed one after the other while the clip holds.
 /// </summary>
-public class Inkblot_Fullscreen_WordReveal : AnimationPresenter
+public class Inkblot_Fullscreen_WordReveal : TvShownAnimation
 {
     public const string kMain = "Show";
 
@@ -885,9 +884,8 @@ public class Inkblot_Fullscreen_WordReveal : AnimationPresenter
     /// <summary>The card's turn as the inkblot's z angle: the remainder by 360, keeping the sign.</summary>
     public static int InkblotAngle(int cardRotation) => cardRotation % 360;
 
-    public override void OnSetup()
+    protected override void ShowValues()
     {
-        base.OnSetup();
         mainAnimator?.Bind(nameof(ShowGuesses), ShowGuesses);
         if (inkblotImage != null)
         {
