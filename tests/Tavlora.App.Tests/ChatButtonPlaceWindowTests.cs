@@ -1,7 +1,14 @@
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Widgets.Chat;
+using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Core.Net;
 using Tavlora.Engine.Graphics;
+using Tavlora.Engine.UI;
+using Tavlora.Testing;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Gameplay.App.Generic.Gameplay;
+using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Menu.App.Generic.MainMenu;
 
 namespace Tavlora.App.Tests;
@@ -38,14 +45,54 @@ public sealed class ChatButtonPlaceWindowTests
         AssertBareUnder(window, bubble, "the match of " + gameId);
     }
 
-    /// <summary>The button's place, a little larger, is one colour once the button is not drawn.</summary>
-    private static void AssertBareUnder(MatchWindow window, ChatBubble bubble, string where)
+    /// <summary>
+    /// The menu button in the phone's top right corner and the chat button at its top middle, in a match at rest:
+    /// each covers only bare ground, no player's panel, colour disc or header.
+    /// </summary>
+    [Theory]
+    [InlineData("shedding", true, false)]
+    [InlineData("doublecall", true, false)]
+    [InlineData("colourrule", true, true)]
+    [InlineData("catano", true, false)]
+    public async Task The_menu_button_and_the_chat_button_cover_no_panel_of_a_match_at_rest(string gameId, bool menu, bool chat)
+    {
+        await using var window = await MatchWindow.Open(tv: false);
+        window.Window.Loop.Run(() => Tavlora.Core.Account.PlayerPrefsService.MarkTutorialAsSeen(GameTooltips.GameMenuReminderId));
+        await window.StartMatch(gameId);
+        var match = window.State!.GameController!;
+        var bubble = AppCore.Phone!.OverlayPanel!.Documents.Select(d => d.Root.Q<ChatUI>()).OfType<ChatUI>().First().bubble!;
+        var button = window.State!.mainGameView!.menuButtons!.menuButton!;
+        window.FramesUntil(() => PersonView.AtRest(match) && AnimationsUtils.Presenters(match)?.Values.Any(p => p.IsActiveInScene) != true
+            && window.PhoneUncovered && bubble.Showing && bubble.IsAttachedAndDisplayed && button.IsBeingDrawn(), "the match of " + gameId + " at rest", 3000);
+        if (menu)
+            AssertNothingUnder(window, button, "the menu button", gameId);
+        if (chat)
+            AssertNothingUnder(window, bubble.floatingElement!, "the chat button", gameId);
+    }
+
+    /// <summary>With the button taken away, nothing the match draws (no panel, disc or header) shows where it lay.</summary>
+    private static void AssertNothingUnder(MatchWindow window, VisualElement button, string name, string gameId)
     {
         var phone = window.Displays.Phone;
-        var scale = phone.Width / bubble.Panel!.Root.Layout.Width;
-        var place = bubble.floatingElement!.worldBound;
-        Assert.True(place.Width > 0, "the chat button has no place over " + where);
-        var button = bubble.floatingElement!;
+        var place = window.OnPhone(button);
+        Assert.True(place.Width > 0, name + " has no place in " + gameId);
+        button.Style.Display = false;
+        // The table's ground (double call's felt and its soft lights) may lie anywhere.
+        var under = ScreenFit.Under(phone, place, () => window.Displays.DrawNow(phone)).Where(t => !t.Contains("Background/", StringComparison.Ordinal)).ToList();
+        button.Style.Display = true;
+        Assert.True(under.Count == 0, name + " at " + place + " lies over, in " + gameId + ":\n" + string.Join("\n", under));
+    }
+
+    /// <summary>The button's place, a little larger, is one colour once the button is not drawn.</summary>
+    private static void AssertBareUnder(MatchWindow window, ChatBubble bubble, string where) => AssertBareUnder(window, bubble.floatingElement!, where);
+
+    /// <summary>The button's place, a little larger, is one colour once the button is not drawn.</summary>
+    private static void AssertBareUnder(MatchWindow window, VisualElement button, string where)
+    {
+        var phone = window.Displays.Phone;
+        var scale = phone.Width / button.Panel!.Root.Layout.Width;
+        var place = button.worldBound;
+        Assert.True(place.Width > 0, "the button has no place over " + where);
         button.Style.Display = false;
         window.Frames(3);
         var pixels = phone.ReadPixels();
@@ -64,7 +111,7 @@ public sealed class ChatButtonPlaceWindowTests
         {
             var shot = Path.Combine(Path.GetTempPath(), "tavlora-chat-place-" + Guid.NewGuid().ToString("N")[..8] + ".png");
             pixels.SavePng(shot);
-            Assert.Fail($"over {where} the chat button at {place} covers {covered} drawn pixels (screenshot {shot})");
+            Assert.Fail($"over {where} the button at {place} covers {covered} drawn pixels (screenshot {shot})");
         }
     }
 }

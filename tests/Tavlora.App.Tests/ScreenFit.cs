@@ -139,6 +139,30 @@ internal static class ScreenFit
         return faults;
     }
 
+    /// <summary>
+    /// What the display draws under <paramref name="place"/> (display pixels), the place of a floating control taken
+    /// away for the look: each drawn thing, other than a screen or the ground, whose taking away for a frame changes
+    /// the picture there, one line each; <paramref name="draw"/> draws the display afresh and gives its pixels.
+    /// </summary>
+    public static List<string> Under(Display display, Rect place, Func<PixelBuffer> draw)
+    {
+        var found = new List<string>();
+        var shown = draw();
+        foreach (var thing in Walk(display))
+        {
+            var over = place.Intersect(thing.Place);
+            if (thing.Show == null || over.Width < 2f || over.Height < 2f || thing.Place.Width * thing.Place.Height >= ScreenShare * display.Width * display.Height)
+                continue;
+            thing.Show(false);
+            var bare = draw();
+            thing.Show(true);
+            if (Changed(shown, bare, over) >= ChangedShare)
+                found.Add(thing.Name + " at " + Show(thing.Place));
+        }
+        draw();
+        return found;
+    }
+
     /// <summary>How far (display pixels) a text written on a plate a finger taps (a button's face, a tile that is itself a button) keeps inside its edges.</summary>
     public const float TileMargin = 3f;
 

@@ -30,6 +30,9 @@ public static class CatanoScene
     public const float ButtonSize = 30f;
     public static readonly Vector2 CanvasSize = new(375f, 812f);
 
+    /// <summary>The width the game menu's button and its margins take at the phone's right edge.</summary>
+    private const float MenuButtonBand = 60f;
+
     public static readonly Color[] LandColors =
     [
         Color.FromBytes(0x3A, 0x6E, 0xA5), Color.FromBytes(0x9C, 0xD0, 0x6A), Color.FromBytes(0xE8, 0xC8, 0x4A), Color.FromBytes(0x2F, 0x7D, 0x3A),
@@ -661,13 +664,14 @@ public static class CatanoScene
 
     private static void BuildPanels(Catano presenter, CatanoFrontend frontend, RectTransform canvas)
     {
-        var top = Box(canvas, "Opponents", 4f, 4f, CanvasSize.X - 8f, 70f);
+        // The opponents' row ends left of the menu button in the phone's top right corner.
+        var top = Box(canvas, "Opponents", 4f, 4f, CanvasSize.X - 8f - MenuButtonBand, 70f);
         frontend.playerInfoTemplate = (f, player) =>
         {
             if (f.playerPanels.Any(p => ReferenceEquals(p.player, player)))
                 return;
             var count = f.playerPanels.Count(p => !p.isLocal);
-            var width = (CanvasSize.X - 8f) / Math.Max(1, f.opponentHuds.Count);
+            var width = (CanvasSize.X - 8f - MenuButtonBand) / Math.Max(1, f.opponentHuds.Count);
             var hud = Panel(presenter, top, "Opponent " + count, count * width, 0f, width - 4f, 66f, false);
             hud.Setup(f, player);
             f.playerPanels.Add(hud);

@@ -158,7 +158,7 @@ public static class ColourRuleGame
         var roundWon = game.Animation(kRoundWon, ColourRuleTemplates.RoundWon());
 
         // The tables: the other palettes on top, the canvas with its rule, the own palette and hand in a
-        // collection, the buttons below.
+        // collection, the buttons below; the rules row starts below the menu button and the chat button.
         var others = game.PerPlayerStructures("OtherPalettes", game.PoolView("OtherPalette", palette, new PoolHorizontalLayoutBlock()), othersOnly: true);
         var ownHand = game.PoolView("OwnHand", hand, new PoolHorizontalLayoutBlock(), interactable: true);
         var ownPalette = game.PoolView("OwnPalette", palette, new PoolHorizontalLayoutBlock());
@@ -170,7 +170,7 @@ public static class ColourRuleGame
         });
         collection.Refresh();
         var table = game.PlayerTable("Table",
-            game.Place(others, 0f, 0.3f, 0.96f, 0.3f),
+            game.Place(others, 0f, 0.25f, 0.96f, 0.24f),
             game.Place(game.PoolView("CanvasView", canvas, new PoolPileLayoutBlock()), -0.3f, 0.04f, 0.2f, 0.12f),
             game.Place(canvasRule, 0.15f, 0.04f, 0.6f, 0.08f),
             game.Place(highlight, 0f, -0.22f, 0.98f, 0.3f),
@@ -178,7 +178,7 @@ public static class ColourRuleGame
             game.Place(toPalette, -0.32f, -0.42f, 0.3f, 0.06f),
             game.Place(toCanvas, 0f, -0.42f, 0.3f, 0.06f),
             game.Place(done, 0.32f, -0.42f, 0.3f, 0.06f),
-            game.Place(rules, 0f, 0.465f, 0.96f, 0.05f));
+            game.Place(rules, 0f, 0.397f, 0.96f, 0.05f));
         var tv = game.TvTable("TvTable",
             game.Place(game.PoolView("TvCanvas", canvas, new PoolPileLayoutBlock()), -0.3f, 0.3f, 0.15f, 0.25f),
             game.Place(game.Widget("TvCanvasRule", ColourRuleTemplates.CanvasReference()), 0.15f, 0.3f, 0.5f, 0.1f),

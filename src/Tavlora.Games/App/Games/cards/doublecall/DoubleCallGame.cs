@@ -229,7 +229,8 @@ public static class DoubleCallGame
         var doubling = game.Widget(kDouble, new DobroButtonWidget(), b => Label(b, "doublecall_double_button"));
         var call = game.Widget(kCall, new DobroButtonWidget(), b => Label(b, "doublecall_call"));
         var table = game.PlayerTable("Table",
-            game.Place(game.PlayerRow("Badges", badge), 0f, 0.38f, 0.98f, 0.14f),
+            // The row starts below the menu button in the phone's top right corner.
+            game.Place(game.PlayerRow("Badges", badge), 0f, 0.34f, 0.98f, 0.14f),
             game.Place(rainbow, 0f, 0.12f, 0.34f, 0.2f),
             game.Place(game.PoolView("DiscardView", discard, new PoolPileLayoutBlock()), 0f, 0.12f, 0.14f, 0.12f),
             game.Place(game.PoolView("PairView", pair, new PoolHorizontalLayoutBlock(), interactable: true), 0f, -0.08f, 0.4f, 0.1f),

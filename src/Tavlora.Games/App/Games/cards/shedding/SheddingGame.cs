@@ -209,7 +209,8 @@ public static class SheddingGame
         var suitSign = game.Widget(kSuitSign, HeartsTemplates.SuitDisplay(), b => RulesGameBuilder.FromVariable(b, nameof(CurrentSuitDisplay.SuitIndex), kSuitIndex));
         // Each player's badge, as the double-call game's: the nickname and the cards in hand, lit while on turn.
         var table = game.PlayerTable("Table",
-            game.Place(game.PlayerRow("Badges", Badge(game, kBadge)), 0f, 0.38f, 0.98f, 0.14f),
+            // The row starts below the menu button in the phone's top right corner.
+            game.Place(game.PlayerRow("Badges", Badge(game, kBadge)), 0f, 0.34f, 0.98f, 0.14f),
             game.Place(game.PoolView("DeckView", deck, new PoolPileLayoutBlock { forceShowBack = true }), -0.2f, 0.12f, 0.18f, 0.16f),
             game.Place(game.PoolView("DiscardView", discard, new PoolPileLayoutBlock()), 0.15f, 0.12f, 0.18f, 0.16f),
             game.Place(suitSign, 0.38f, 0.12f, 0.1f, 0.05f),
