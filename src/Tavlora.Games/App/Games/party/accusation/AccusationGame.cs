@@ -16,9 +16,9 @@ namespace Tavlora.Games.App.Games.Party.Accusation;
 /// <summary>
 /// The accusation party game for three to eight: a deck of prompt cards with a picture. Each turn the carousel
 /// brings the player on turn to its slot, the card shows on every phone, and before the timer ends that player
-/// accuses another by tapping their badge; everyone else then votes agree or disagree. A majority agreeing scores
-/// the accuser, else the accused scores; a timer running out is a shout and scores nobody. Two turns each, the
-/// most points win.
+/// accuses another by tapping their badge; everyone else then votes agree or disagree, before the timer ends anew.
+/// A majority of the votes cast agreeing scores the accuser, else the accused scores; the accuser's timer running
+/// out is a shout and scores nobody. Two turns each, the most points win.
 /// </summary>
 public static class AccusationGame
 {
@@ -27,7 +27,7 @@ public static class AccusationGame
     /// <summary>The cards of the deck.</summary>
     public const int Cards = 12;
 
-    /// <summary>The seconds an accuser has.</summary>
+    /// <summary>The seconds an accuser has, and then the voters have.</summary>
     public const int Seconds = 15;
 
     /// <summary>The turns each player has as the accuser.</summary>
@@ -48,6 +48,8 @@ public static class AccusationGame
     public const string kAccusing = "accusing";
     public const string kShouting = "shouting";
     public const string kVoting = "voting";
+    public const string kVoteTicking = "voteTicking";
+    public const string kExpiring = "expiring";
     public const string kAgree = "agree";
     public const string kDisagree = "disagree";
     public const string kOutcome = "outcome";
@@ -114,6 +116,21 @@ public static class AccusationGame
           end
           return n
         end
+        local function Settle()
+          Neutral.voting = false
+          local accuser = Find(Neutral.accuser)
+          local accused = Find(Neutral.accused)
+          if Neutral.agree > Neutral.disagree then
+            accuser.score = accuser.score + 1
+            Neutral.outcome = "agreed"
+            Neutral.showWin = true
+          else
+            accused.score = accused.score + 1
+            Neutral.outcome = "refused"
+            Neutral.showFail = true
+          end
+          Neutral.phase = "done"
+        end
 
         """;
 
@@ -133,7 +150,7 @@ public static class AccusationGame
         var game = new RulesGameBuilder(Id);
         foreach (var flag in new[] { kRunning })
             game.Neutral(flag, CustomFieldTypeEnum.Bool, true);
-        foreach (var flag in new[] { kTicking, kAccusing, kShouting, kVoting, kShowWin, kShowFail, kShowShout })
+        foreach (var flag in new[] { kTicking, kAccusing, kShouting, kVoting, kVoteTicking, kExpiring, kShowWin, kShowFail, kShowShout })
             game.Neutral(flag, CustomFieldTypeEnum.Bool, false);
         foreach (var name in new[] { kPhase, kAccuser, kAccused, kDeck, kOutcome })
             game.Neutral(name, CustomFieldTypeEnum.String, "");
@@ -214,7 +231,7 @@ public static class AccusationGame
         var agree = game.Action(agreeButton, ClickableWidget.kOnClick);
         var disagree = game.Action(disagreeButton, ClickableWidget.kOnClick);
 
-        var applyAccuse = game.Script("ApplyAccuse", Shared + """
+        var applyAccuse = game.Script("ApplyAccuse", Shared + "local SECONDS = " + Seconds.ToString(CultureInfo.InvariantCulture) + "\n" + """
             local p = Context.Player
             local id = InputString(0)
             if p == nil or p.id ~= Neutral.accuser or Neutral.phase ~= "accuse" or id == p.id or Find(id) == nil then return end
@@ -223,6 +240,8 @@ public static class AccusationGame
             Neutral.ticking = false
             Neutral.accusing = false
             Neutral.voting = true
+            Neutral.timeLeft = SECONDS
+            Neutral.voteTicking = true
             SavePlayerList("accusedList", { p, Find(id) })
             Neutral.prompt = "accusation_vote_named"
             """, (accuse, "Last CreationId"));
@@ -233,19 +252,7 @@ public static class AccusationGame
             if counter == "agree" then Neutral.agree = Neutral.agree + 1 else Neutral.disagree = Neutral.disagree + 1 end
             local voters = Voters()
             if Neutral.agree + Neutral.disagree < voters then return end
-            Neutral.voting = false
-            local accuser = Find(Neutral.accuser)
-            local accused = Find(Neutral.accused)
-            if Neutral.agree * 2 > voters then
-              accuser.score = accuser.score + 1
-              Neutral.outcome = "agreed"
-              Neutral.showWin = true
-            else
-              accused.score = accused.score + 1
-              Neutral.outcome = "refused"
-              Neutral.showFail = true
-            end
-            Neutral.phase = "done"
+            Settle()
             """;
         var applyAgree = game.Script("ApplyAgree", Vote(kAgree));
         var applyDisagree = game.Script("ApplyDisagree", Vote(kDisagree));
@@ -289,6 +296,32 @@ public static class AccusationGame
         ticker.Refresh();
         var emit = game.Flow.Add<EmitterNode>("StartTimer", e => e.threadNode = ticker);
         var stopTimer = game.Flow.Add<SkipTimers>("StopTimer", s => s.skipNodes = [second]);
+
+        // The vote's timer, a thread of its own: a second at a time while the vote is open; when the last second
+        // ends, the votes cast settle it and the waits for the rest stop.
+        var voteTicker = game.Flow.Add<ListenerNode>("VoteTicker");
+        var voteSecond = game.Flow.Add<TimerNode>("VoteSecond", t =>
+        {
+            t.minValue = 0;
+            t.maxValue = 1;
+        });
+        var voteTick = game.Script("VoteTick", Shared + """
+            if Neutral.phase ~= "vote" then
+              Neutral.voteTicking = false
+              return
+            end
+            Neutral.timeLeft = Neutral.timeLeft - 1
+            if Neutral.timeLeft > 0 then return end
+            Neutral.timeLeft = 0
+            Neutral.voteTicking = false
+            Settle()
+            Neutral.expiring = true
+            """);
+        var stopVoting = game.Flow.Add<SkipActionContext>("StopVoting", s => s.skipNodes = [votePac]);
+        game.Flow.Chain(voteTicker, game.Loop("VoteTicks", kVoteTicking, voteSecond, voteTick, game.Loop("Expiring", kExpiring, stopVoting, game.Script("Expired", "Neutral.expiring = false"))));
+        voteTicker.Refresh();
+        var emitVote = game.Flow.Add<EmitterNode>("StartVoteTimer", e => e.threadNode = voteTicker);
+        var stopVoteTimer = game.Flow.Add<SkipTimers>("StopVoteTimer", s => s.skipNodes = [voteSecond]);
 
         var openTurn = game.Script("OpenTurn", Shared + "local CARDS = " + Cards.ToString(CultureInfo.InvariantCulture) + "\nlocal SECONDS = " + Seconds.ToString(CultureInfo.InvariantCulture) + "\n" + """
             local players = {}
@@ -360,7 +393,9 @@ public static class AccusationGame
             stopTimer,
             game.Invoke("HideTargets", targets, nameof(ZazaTargetPopUp.Hide)),
             shoutScenes,
+            emitVote,
             game.Loop("Votes", kVoting, votePac),
+            stopVoteTimer,
             winScenes,
             failScenes,
             closeTurn,

@@ -103,6 +103,48 @@ public sealed class AccusationWindowTests
         Assert.True(votes >= 1 || votable.Count == 0, "the person voted " + votes + " times in turns " + string.Join(", ", votable) + ": " + string.Join(", ", outcomes));
     }
 
+    [Fact]
+    public void A_vote_the_person_leaves_runs_its_bar_down_and_is_settled_by_the_votes_cast_when_it_runs_out()
+    {
+        var clock = new HurriedClock();
+        using var window = CodeGameWindow.Start(Registered, 7, ["me", "bot1", "bot2"], ["bot1", "bot2"],
+            w => Text(w.Controller, AccusationGame.kPhase) == AccusationGame.kAccuse, clock);
+        var c = window.Controller;
+        c.serverNow = () => clock.Now;
+        // Play on until a bot accuses the other bot: then the person is the only voter, and it does not vote.
+        int voteTurn = 0, early = 0;
+        for (var frame = 0; frame < 60 * 300 && voteTurn == 0 && window.On(() => c.GameRunning); frame++)
+        {
+            var (phase, accuser, accused, turn) = window.On(() => (Text(c, AccusationGame.kPhase), Text(c, AccusationGame.kAccuser),
+                Text(c, AccusationGame.kAccused), Int(c, AccusationGame.kTurn)));
+            if (phase == AccusationGame.kVote && accuser != "me" && accused != "me")
+                voteTurn = turn;
+            else
+                window.Frames(1);
+        }
+        Assert.True(voteTurn > 0, "a bot accused the other bot");
+        var victim = window.On(() => Text(c, AccusationGame.kAccused));
+        var scoreBefore = window.On(() => Score(c, victim));
+        // The bar runs down on the person's phone: drawn nearly full, then part full a few seconds later.
+        window.FramesUntil(() =>
+        {
+            var left = window.On(() => Int(c, AccusationGame.kTimeLeft));
+            return left >= AccusationGame.Seconds - 2 && BarDrawn(window, left / (float)AccusationGame.Seconds) && (early = left) > 0;
+        }, "the vote's bar drawn nearly full");
+        window.FramesUntil(() =>
+        {
+            var left = window.On(() => Int(c, AccusationGame.kTimeLeft));
+            return left is > 2 and < 10 && left < early - 3 && BarDrawn(window, left / (float)AccusationGame.Seconds);
+        }, "the vote's bar drawn part full");
+        Assert.Equal(AccusationGame.kVote, window.On(() => Text(c, AccusationGame.kPhase)));
+        // When it runs out, no vote was cast and the accused scores; the match goes on to the next turn.
+        window.FramesUntil(() => window.On(() => Text(c, AccusationGame.kOutcome)) != "", "the vote settled");
+        Assert.Equal(AccusationGame.kRefused, window.On(() => Text(c, AccusationGame.kOutcome)));
+        Assert.Equal(scoreBefore + 1, window.On(() => Score(c, victim)));
+        Assert.False(window.On(() => c.playerDatas.Single(p => p.id == "me").GetValue<bool>(AccusationGame.kVoted)), "the person did not vote");
+        window.FramesUntil(() => window.On(() => !c.GameRunning || Int(c, AccusationGame.kTurn) > voteTurn), "the match going on");
+    }
+
     // The strip on the person's phone: badges left to right in strip order, the accuser at the slot with its arrow below lit.
     private static void StripShowsTheAccuserAtTheSlot(CodeGameWindow window, string accuser)
     {
