@@ -270,11 +270,13 @@ public static class AccusationGame
 
         // The timer's thread: a second at a time while the accuser may accuse; the last second is a shout.
         var ticker = game.Flow.Add<ListenerNode>("Ticker");
-        var second = game.Flow.Add<TimerNode>("Second", t =>
+        // A timer of one second, the step of both countdowns.
+        TimerNode OneSecond(string title) => game.Flow.Add<TimerNode>(title, t =>
         {
             t.minValue = 0;
             t.maxValue = 1;
         });
+        var second = OneSecond("Second");
         var tick = game.Script("Tick", """
             if Neutral.phase ~= "accuse" then
               Neutral.ticking = false
@@ -300,11 +302,7 @@ public static class AccusationGame
         // The vote's timer, a thread of its own: a second at a time while the vote is open; when the last second
         // ends, the votes cast settle it and the waits for the rest stop.
         var voteTicker = game.Flow.Add<ListenerNode>("VoteTicker");
-        var voteSecond = game.Flow.Add<TimerNode>("VoteSecond", t =>
-        {
-            t.minValue = 0;
-            t.maxValue = 1;
-        });
+        var voteSecond = OneSecond("VoteSecond");
         var voteTick = game.Script("VoteTick", Shared + """
             if Neutral.phase ~= "vote" then
               Neutral.voteTicking = false
