@@ -80,7 +80,8 @@ public static class ElectionTemplates
         widget.callToAction.SetText(new LocalizedString("election_call_to_action"));
         widget.fascistAllies = Dark(FireworksTemplates.Text(body, "AlliesHeading", new Vector2(0.03f, 0.46f), new Vector2(0.97f, 0.58f)));
         widget.fascistAllies.SetText(new LocalizedString("election_allies"));
-        var holder = FireworksTemplates.Box(body, "Allies", new Vector2(0.03f, 0.03f), new Vector2(0.97f, 0.44f));
+        // The allies stand clear of the card's lowest twentieth, which the bob shows below the top of the screen while the card is up.
+        var holder = FireworksTemplates.Box(body, "Allies", new Vector2(0.03f, 0.08f), new Vector2(0.97f, 0.44f));
         widget.fascistsHolder = Rect(holder);
         for (var i = 0; i < AllySlots; i++)
         {
