@@ -183,13 +183,14 @@ public static class CatanoScene
         column.Pivot = new Vector2(0.5f, 0.5f);
         column.AnchoredPosition = Vector2.Zero;
         column.SizeDelta = new Vector2(CanvasSize.X, 0f);
-        BuildPanels(presenter, frontend, column);
+        var tv = display != null && ReferenceEquals(display, Tavlora.Engine.Displays.DisplaySystem.Current?.Tv);
+        BuildPanels(presenter, frontend, column, tv);
         BuildCards(frontend, carrier, canvas.RectTransform);
         BuildCapitalAndCoins(coins, canvas.RectTransform, column);
         BuildLetterBox(cinematic, canvas.RectTransform, column);
         BuildDevelopment(presenter, frontend, carrier, canvas.RectTransform);
         BuildBanner(presenter, vfx, canvas.RectTransform);
-        BuildWaitingLine(frontend, column, canvas.RectTransform, display != null && ReferenceEquals(display, Tavlora.Engine.Displays.DisplaySystem.Current?.Tv));
+        BuildWaitingLine(frontend, column, canvas.RectTransform, tv);
         BuildGuides(presenter, frontend, canvas.RectTransform);
         BuildPanels(presenter, frontend, display);
     }
@@ -662,16 +663,17 @@ public static class CatanoScene
 
     // Player panels: the opponents along the top, the local player's along the bottom.
 
-    private static void BuildPanels(Catano presenter, CatanoFrontend frontend, RectTransform canvas)
+    private static void BuildPanels(Catano presenter, CatanoFrontend frontend, RectTransform canvas, bool tv)
     {
-        // The opponents' row ends left of the menu button in the phone's top right corner.
-        var top = Box(canvas, "Opponents", 4f, 4f, CanvasSize.X - 8f - MenuButtonBand, 70f);
+        // On the phone the opponents' row ends left of the menu button in its top right corner; the TV has no such button.
+        var band = tv ? 0f : MenuButtonBand;
+        var top = Box(canvas, "Opponents", 4f, 4f, CanvasSize.X - 8f - band, 70f);
         frontend.playerInfoTemplate = (f, player) =>
         {
             if (f.playerPanels.Any(p => ReferenceEquals(p.player, player)))
                 return;
             var count = f.playerPanels.Count(p => !p.isLocal);
-            var width = (CanvasSize.X - 8f - MenuButtonBand) / Math.Max(1, f.opponentHuds.Count);
+            var width = (CanvasSize.X - 8f - band) / Math.Max(1, f.opponentHuds.Count);
             var hud = Panel(presenter, top, "Opponent " + count, count * width, 0f, width - 4f, 66f, false);
             hud.Setup(f, player);
             f.playerPanels.Add(hud);
