@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Blocks.Layouts;
@@ -12,6 +13,7 @@ using Tavlora.Core.Table.Presenters;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Gameplay.App.Generic.Gameplay.Displays;
 using Tavlora.Games.App.Games.Cards.DoubleCall;
+using Tavlora.Games.App.Games.Cards.Shedding;
 
 namespace Tavlora.Games.App.Games.Cards.Climbing;
 
@@ -68,6 +70,8 @@ public static class ClimbingGame
     public const string kTeam = "team";
     public const string kCall = "call";
     public const string kPlayed = "played";
+    /// <summary>Each player's hint: the key of the reason its last play or pass was refused, empty for none.</summary>
+    public const string kHint = "hint";
     public const string kOut = "out";
     public const string kReady = "ready";
     public const string kScore = "score";
@@ -95,6 +99,8 @@ public static class ClimbingGame
     public const string kCard = "Card";
     public const string kPlayButton = "PlayButton";
     public const string kPassButton = "PassButton";
+    /// <summary>The line over the own hand that says why its player's last play or pass was refused.</summary>
+    public const string kHintLine = "HintLine";
     public const string kCallButton = "CallButton";
     public const string kWishWidget = "Wish";
     public const string kWishSelector = "WishSelector";
@@ -276,6 +282,7 @@ public static class ClimbingGame
         game.PerPlayer(kLeft, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kPlayerId, CustomFieldTypeEnum.String, "");
         game.PerPlayer(kPlayerName, CustomFieldTypeEnum.String, "");
+        game.PerPlayer(kHint, CustomFieldTypeEnum.String, "");
 
         // Pieces and pools.
         var deck = game.Pool(kDeck);
@@ -297,6 +304,11 @@ public static class ClimbingGame
         var play = game.Widget(kPlayButton, new Kit.FittedButtonWidget(), b => Label(b, "climbing_play"));
         var pass = game.Widget(kPassButton, new Kit.FittedButtonWidget(), b => Label(b, "climbing_pass"));
         var call = game.Widget(kCallButton, new Kit.FittedButtonWidget(), b => Label(b, "climbing_call"));
+        var hint = game.Widget(kHintLine, new SheddingHintLine(), b =>
+        {
+            RulesGameBuilder.FromVariable(b, nameof(SheddingHintLine.hintKey), kHint, SourceScope.Player);
+            RulesGameBuilder.Constant(b, nameof(SheddingHintLine.Color), new AppColor(Tavlora.Engine.Graphics.Color.White), typeof(AppColor));
+        });
         var wish = game.Widget(kWishWidget, ClimbingTemplates.WishWidget(), b => RulesGameBuilder.FromVariable(b, nameof(WishWidgetTichu.WishCard), kWish));
         // The teams' scores name their team, not the phone's player.
         var scoreA = game.Widget("ScoreA", new Kit.CaptionedCounterWidget { caption = new LocalizedString("id_team", "A") }, b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kScoreA));
@@ -318,6 +330,7 @@ public static class ClimbingGame
             game.Place(others, 0f, 0.28f, 0.96f, 0.3f),
             game.Place(game.PoolView("TrickView", trick, new PoolPileLayoutBlock()), 0f, 0.02f, 0.3f, 0.12f),
             game.Place(wish, 0.36f, 0.04f, 0.12f, 0.08f),
+            game.Place(hint, 0f, -0.12f, 0.94f, 0.05f),
             game.Place(game.PoolView("OwnHand", hand, new PoolHorizontalLayoutBlock(), interactable: true), 0f, -0.25f, 0.98f, 0.12f),
             game.Place(play, -0.32f, -0.42f, 0.3f, 0.06f),
             game.Place(pass, 0f, -0.42f, 0.3f, 0.06f),
@@ -429,7 +442,8 @@ public static class ClimbingGame
             end
             if Neutral.phase ~= "play" or p.id ~= Neutral.current or Neutral.tableKind == "" then return end
             local hand = ReadCards(p.GetPool("Hand"), false)
-            if CanHonour(hand, Neutral.wish, Neutral.tableKind, Neutral.tableLength, Neutral.tableValue) then return end
+            if CanHonour(hand, Neutral.wish, Neutral.tableKind, Neutral.tableLength, Neutral.tableValue) then p.hint = "climbing_refused_wish" return end
+            p.hint = ""
             Neutral.passes = Neutral.passes + 1
             local owner = GetPlayerById(Neutral.owner)
             local others = 0
@@ -470,17 +484,19 @@ public static class ClimbingGame
             if Neutral.phase ~= "play" or p.out > 0 then return end
             local handPool = p.GetPool("Hand")
             local picked = ReadCards(handPool, true)
-            if #picked == 0 then return end
+            -- A refused play says why over the hand, until the next play or pass stands.
+            if #picked == 0 then p.hint = "climbing_refused_none" return end
             local tk, tl, tv = Neutral.tableKind, Neutral.tableLength, Neutral.tableValue
             local kind, len, value = Classify(picked, tv, tk)
-            if kind == nil then return end
+            if kind == nil then p.hint = "climbing_refused_combination" return end
             local onTurn = p.id == Neutral.current
-            if not onTurn and not (IsBomb(kind) and tk ~= "") then return end
-            if not Beats(kind, len, value, tk, tl, tv) then return end
-            if kind == "dog" and tk ~= "" then return end
+            if not onTurn and not (IsBomb(kind) and tk ~= "") then p.hint = "climbing_refused_turn" return end
+            if kind == "dog" and tk ~= "" then p.hint = "climbing_refused_dog" return end
+            if not Beats(kind, len, value, tk, tl, tv) then p.hint = "climbing_refused_beat" return end
             local wished = Neutral.wish
-            if onTurn and wished >= 2 and not Contains(picked, wished) and CanHonour(ReadCards(handPool, false), wished, tk, tl, tv) then return end
+            if onTurn and wished >= 2 and not Contains(picked, wished) and CanHonour(ReadCards(handPool, false), wished, tk, tl, tv) then p.hint = "climbing_refused_wish" return end
             -- The play stands.
+            for q in GetPlayers("seats") do q.hint = "" end
             local trick = Neutral.GetPool("Trick")
             local hasMahjong, hasDragon = false, false
             for _, c in ipairs(picked) do

@@ -7,7 +7,9 @@ using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
 using Tavlora.Games.App.Games.Cards.Climbing;
+using Tavlora.Games.App.Games.Cards.Shedding;
 using Tavlora.Games.Tests.App.Games.Kit;
+using Tavlora.Testing;
 using static Tavlora.Games.Tests.App.Games.Cards.Climbing.ClimbingPerson;
 
 namespace Tavlora.Games.Tests.App.Games.Cards.Climbing;
@@ -125,6 +127,60 @@ public sealed class ClimbingRulesTests
         Assert.Equal(AppColor.GetColor(AppColorsEnum.background900), window.On(() => granted.label!.Color));
     }
 
+    [Fact]
+    public void A_play_by_taps_that_does_not_beat_the_table_says_why_over_the_hand_and_a_play_that_beats_it_goes()
+    {
+        using var window = Dealt(24, Tavlora.Core.App.Generic.Core.App.AppLanguage.English);
+        var c = window.Controller;
+        static bool Plain(PieceController x) => DataUtils.ToInt(x.GetCustomValue("special")) == ClimbingGame.None;
+        static int Rank(PieceController x) => DataUtils.ToInt(x.GetCustomValue("rank"));
+        var (low, high, mine) = window.On(() =>
+        {
+            var hand = Pool(c, ClimbingGame.kHand, "me").Where(Plain).ToList();
+            return (hand.OrderBy(Rank).First(), hand.OrderBy(Rank).Last(), hand[0].pool);
+        });
+        var lowRank = window.On(() => Rank(low));
+        // p4, the seat before the person's, leads a single of the person's lowest rank: the person's own cannot beat it.
+        Give(window, "p4", x => Plain(x) && Rank(x) == lowRank && x.pool != mine);
+        SetCurrent(window, "p4");
+        Play(window, "p4", x => Plain(x) && Rank(x) == lowRank);
+        Assert.Equal("me", window.On(() => Text(c, ClimbingGame.kCurrent)));
+        var line = window.On(() => Own<SheddingHintLine>(c, ClimbingGame.kHintLine, "me"));
+        Assert.Equal("", window.On(() => line.hintKey));
+
+        TapCard(window, low);
+        window.TapOn(ClimbingWindowTests.Button(window, ClimbingGame.kPlayButton));
+        window.FramesUntil(() => window.On(() => line.hintKey) == "climbing_refused_beat", "the refusal's reason", 600);
+        Assert.Contains(low, window.On(() => Pool(c, ClimbingGame.kHand, "me")));
+        Assert.Equal("me", window.On(() => Text(c, ClimbingGame.kCurrent)));
+        window.FramesUntil(() => CardsAtRest(window), "every card at rest");
+        var lineArea = window.Area(window.On(() => line.textLabel!.SceneObject));
+        var read = ScreenText.Read(window.Draw(), lineArea, line: true);
+        Assert.True(ScreenText.Holds(read, "That does not beat the cards on the table."), "the reason reads \"" + read + "\"");
+
+        // The low card put back and the high one picked, the play goes and the reason with it.
+        TapCard(window, low);
+        TapCard(window, high);
+        window.TapOn(ClimbingWindowTests.Button(window, ClimbingGame.kPlayButton));
+        window.FramesUntil(() => window.On(() => Pool(c, ClimbingGame.kTrick).Contains(high) && Text(c, ClimbingGame.kCurrent) != "me" && line.hintKey == ""),
+            "the high card played, the reason gone", 600);
+    }
+
+    /// <summary>Taps the card where it shows in the person's hand, once the hand is at rest, and waits for the pick to change.</summary>
+    private static void TapCard(CodeGameWindow window, PieceController card)
+    {
+        var view = window.On(() => (ClimbingCardPresenter)card.GetPresenterIfHasOnTable(window.Phone.CurrentTable)!);
+        window.FramesUntil(() => CardsAtRest(window), "the hand at rest");
+        var picked = window.On(() => card.GetCustomValue("picked") is true);
+        window.TapAt(window.WorldPixel(window.On(() => ClimbingWindowTests.VisiblePart(window, view))));
+        window.FramesUntil(() => window.On(() => card.GetCustomValue("picked") is true) != picked, "the tap taken");
+    }
+
+    /// <summary>No card of the hands or the trick moves on the phone.</summary>
+    private static bool CardsAtRest(CodeGameWindow window) => window.On(() => People.SelectMany(p => Pool(window.Controller, ClimbingGame.kHand, p))
+        .Concat(Pool(window.Controller, ClimbingGame.kTrick))
+        .All(x => x.GetPresenterIfHasOnTable(window.Phone.CurrentTable) is not ClimbingCardPresenter view || (!view.IsGoingToTarget && !view.isAnimating)));
+
     [Theory]
     [InlineData(2, "2", true)]
     [InlineData(10, "10", true)]
@@ -151,9 +207,10 @@ public sealed class ClimbingRulesTests
         return centre - new Vector2(width * 0.4f * scale, 0f);
     }
 
-    private static CodeGameWindow Dealt(int seed)
+    /// <summary>A match past the grand calls; the device shows its texts in <paramref name="language"/> (none: the keys).</summary>
+    private static CodeGameWindow Dealt(int seed, Tavlora.Core.App.Generic.Core.App.AppLanguage? language = null)
     {
-        var window = CodeGameWindow.Start(ClimbingGame.Definition, seed, People, [], null, new HurriedClock());
+        var window = CodeGameWindow.Start(ClimbingGame.Definition, seed, People, [], null, new HurriedClock(), language);
         foreach (var p in People)
             window.Send(ClimbingGame.kPassButton + "#OnClick", new PresenterRpcData(p, ClimbingGame.kPassButton));
         Assert.Equal(ClimbingGame.kPlay, window.On(() => Text(window.Controller, ClimbingGame.kPhase)));

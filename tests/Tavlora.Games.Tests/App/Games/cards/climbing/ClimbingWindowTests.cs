@@ -139,7 +139,7 @@ public sealed class ClimbingWindowTests
     }
 
     /// <summary>Where a card of the own hand shows: from its left edge to the next card's left edge (each card lies under the next), at mid-height.</summary>
-    private static Vector3 VisiblePart(CodeGameWindow w, ClimbingCardPresenter view)
+    internal static Vector3 VisiblePart(CodeGameWindow w, ClimbingCardPresenter view)
     {
         var row = Pool(w.Controller, ClimbingGame.kHand, "me").Select(p => p.GetPresenterIfHasOnTable(w.Phone.CurrentTable)).OfType<ClimbingCardPresenter>()
             .Where(v => v.boxCollider != null).Select(v => v.boxCollider!.Bounds).OrderBy(b => b.Center.X).ToList();
@@ -151,6 +151,6 @@ public sealed class ClimbingWindowTests
         return own.Center with { X = (own.Min.X + right) / 2f };
     }
 
-    private static Tavlora.Engine.Scenes.SceneObject Button(CodeGameWindow window, string block) => window.On(() =>
+    internal static Tavlora.Engine.Scenes.SceneObject Button(CodeGameWindow window, string block) => window.On(() =>
         Own<ButtonWidget>(window.Controller, block, "me").button!.SceneObject);
 }
