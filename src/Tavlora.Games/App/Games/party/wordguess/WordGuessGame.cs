@@ -314,7 +314,8 @@ public static class WordGuessGame
         containers.Add(game.Place(archive, 0f, -0.13f, 0.86f, 0.44f));
         containers.Add(game.Place(iKnow, 0f, -0.43f, 0.5f, 0.07f));
         containers.Add(game.Place(askPopup, 0f, 0f, 0.86f, 0.5f));
-        containers.Add(game.Place(guessPopup, 0f, 0f, 0.86f, 0.6f));
+        // The guess popup holds its question over a row for each candidate.
+        containers.Add(game.Place(guessPopup, 0f, 0f, 0.86f, 0.72f));
         var table = game.PlayerTable("Table", [.. containers]);
         var tvContainers = new List<ContainerBlock>
         {
@@ -474,7 +475,8 @@ public static class WordGuessGame
             """);
 
         // A session: the patient by seat, a key word not drawn before in the match (all again once each was), the
-        // candidates in a drawn order, every table's role.
+        // candidates (words of the key word's theme, which heads them, others only where the theme has too few) in a
+        // drawn order, every table's role.
         var openSession = game.Script("OpenSession", shared + """
             local players = Seats()
             Neutral.session = Neutral.session + 1
@@ -496,9 +498,12 @@ public static class WordGuessGame
             Neutral.keyWord = WORDS[word]
             Neutral.theme = THEMES[word]
             local others = {}
-            for w = 1, #WORDS do if w ~= word then others[#others + 1] = w end end
+            for w = 1, #WORDS do if w ~= word and THEMES[w] == THEMES[word] then others[#others + 1] = w end end
+            local rest = {}
+            for w = 1, #WORDS do if THEMES[w] ~= THEMES[word] then rest[#rest + 1] = w end end
             local cands = { word }
             for k = 2, CANDIDATES do
+              if #others == 0 then others, rest = rest, {} end
               local i = math.random(1, #others)
               cands[k] = others[i]
               table.remove(others, i)
