@@ -6,11 +6,12 @@ using Tavlora.Core.Utils;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Rendering;
+using Tavlora.Games.App.Games.Kit;
 
 namespace Tavlora.Games.App.Games.Party.Blender;
 
 /// <summary>What the game's four screens share: a sound bank whose named sounds the clip's events play, and the clip's star count.</summary>
-public abstract class DezezUzaScreen : AnimationPresenter
+public abstract class DezezUzaScreen : TvShownAnimation
 {
     public const string kBlendSound = "BlenderBlend";
     public const string kDurianSound = "Durian";
@@ -25,6 +26,11 @@ public abstract class DezezUzaScreen : AnimationPresenter
     public readonly List<string> soundsPlayed = [];
 
     protected abstract SoundBank? Bank { get; }
+
+    /// <inheritdoc/>
+    protected override void ShowValues()
+    {
+    }
 
     protected void Play(string name)
     {
@@ -204,11 +210,8 @@ public class DezezUza_Fullscreen_Blend : DezezUzaScreen
         Fruit_1 = Fruit_2 = Fruit_3 = Fruit_4 = Fruit_5 = null;
     }
 
-    public override void OnSetup()
-    {
-        base.OnSetup();
-        SetupScreen();
-    }
+    /// <summary>Shows what the flow gave it: when set up on the phone, and as it starts to play on the TV, whose copy is never set up.</summary>
+    protected override void ShowValues() => SetupScreen();
 
     private bool _started;
 
@@ -220,17 +223,6 @@ public class DezezUza_Fullscreen_Blend : DezezUzaScreen
         _started = true;
         if (isSetup)
             SetupScreen();
-    }
-
-    /// <summary>
-    /// The TV's copy is never set up: it shows what its flow gave it (injected when it was made) as it starts to play,
-    /// the fruits swirling in their colours there too.
-    /// </summary>
-    public override Task PlayAnimation(float speed, object?[]? parameters)
-    {
-        if (!isSetup)
-            SetupScreen();
-        return base.PlayAnimation(speed, parameters);
     }
 
     private void SetupScreen()

@@ -17,8 +17,8 @@ using Tavlora.Engine.Scenes;
 using Tavlora.Engine.Tweens;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Gameplay.App.Generic.Gameplay.Displays;
-
 using Tavlora.Games.App.Games.Kit;
+
 namespace Tavlora.Games.App.Games.Party.WordGuess;
 
 /// <summary>
