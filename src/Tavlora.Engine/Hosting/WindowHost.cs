@@ -303,23 +303,37 @@ public sealed class WindowHost : IDisposable
         if (IsDisposed)
             return;
         IsDisposed = true;
-        foreach (var handler in _handlers)
-            handler.Dispose();
-        Loop.SynchronizationContext.Posted -= _wake.Set;
-        _wake.Dispose();
-        foreach (var capture in _captures)
-            capture(null, null);
-        _captures.Clear();
-        if (_drawing)
-            Rl.EndDrawing();
-        GpuContext.Changed();
-        Audio.AudioDevice.Close();
-        X11ButtonPresses.Uninstall();
-        Rl.CloseWindow();
-        Loop.Release();
-        Volatile.Write(ref _windowThread, 0);
-        Volatile.Write(ref _openCount, 0);
-        Log.Info("Window closed");
+        // A handler or a capture that throws on the way out still lets the window close: otherwise the process
+        // would believe its one window open for good, and no window could open again.
+        try
+        {
+            foreach (var handler in _handlers)
+                handler.Dispose();
+            Loop.SynchronizationContext.Posted -= _wake.Set;
+            _wake.Dispose();
+            foreach (var capture in _captures)
+                capture(null, null);
+            _captures.Clear();
+        }
+        finally
+        {
+            try
+            {
+                if (_drawing)
+                    Rl.EndDrawing();
+                GpuContext.Changed();
+                Audio.AudioDevice.Close();
+                X11ButtonPresses.Uninstall();
+                Rl.CloseWindow();
+                Loop.Release();
+            }
+            finally
+            {
+                Volatile.Write(ref _windowThread, 0);
+                Volatile.Write(ref _openCount, 0);
+                Log.Info("Window closed");
+            }
+        }
     }
 
     private void CheckWindow()

@@ -4,6 +4,7 @@ using Tavlora.Engine.Displays;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Hosting;
 using Tavlora.Engine.Scenes;
+using Tavlora.Games.Tests.App.Games.Kit;
 using Tavlora.Testing;
 
 namespace Tavlora.Games.Tests.App.Games.Looks;
@@ -24,7 +25,9 @@ public sealed partial class StateLooksWindowTests
         public LookWindow(bool tv = false)
         {
             Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+            CodeGameWindowCollection.CloseLeftOpen();
             _host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 50, Title = "state looks" });
+            CodeGameWindowCollection.Opened(this);
             _displays = new DisplaySystem(_host.Loop, new DisplaySettings { TvConnected = tv, TvWidth = 640, TvHeight = 360 }, _host);
             _host.Loop.MakeCurrentForThread();
             _host.Loop.Time.MaximumDelta = TimeSpan.FromMilliseconds(20);
@@ -115,6 +118,7 @@ public sealed partial class StateLooksWindowTests
 
         public void Dispose()
         {
+            CodeGameWindowCollection.Closed(this);
             try
             {
                 foreach (var root in _host.Loop.Scenes.ActiveScene.RootObjects.ToArray())

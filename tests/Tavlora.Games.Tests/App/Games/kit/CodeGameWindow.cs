@@ -20,6 +20,22 @@ namespace Tavlora.Games.Tests.App.Games.Kit;
 public sealed class CodeGameWindowCollection
 {
     public const string Name = "Code game windows";
+
+    private static IDisposable? _open;
+
+    /// <summary>
+    /// Closes the window a test left open (one that failed between opening it and handing it to its <c>using</c>),
+    /// so that one failure does not fail every window test after it. Called before a window opens.
+    /// </summary>
+    internal static void CloseLeftOpen()
+    {
+        if (Interlocked.Exchange(ref _open, null) is { } left)
+            left.Dispose();
+    }
+
+    internal static void Opened(IDisposable window) => Volatile.Write(ref _open, window);
+
+    internal static void Closed(IDisposable window) => Interlocked.CompareExchange(ref _open, null, window);
 }
 
 /// <summary>
@@ -41,6 +57,7 @@ internal sealed class CodeGameWindow : IDisposable
         _host = host;
         _displays = displays;
         Controller = controller;
+        CodeGameWindowCollection.Opened(this);
     }
 
     public GameController Controller { get; }
@@ -60,6 +77,7 @@ internal sealed class CodeGameWindow : IDisposable
         RulesClock? clock = null, Tavlora.Core.App.Generic.Core.App.AppLanguage? language = null)
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        CodeGameWindowCollection.CloseLeftOpen();
         var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 60, Title = "code game" });
         var displays = new DisplaySystem(host.Loop, new DisplaySettings(), host);
         host.Loop.MakeCurrentForThread();
@@ -319,17 +337,25 @@ internal sealed class CodeGameWindow : IDisposable
 
     public void Dispose()
     {
+        CodeGameWindowCollection.Closed(this);
         try
         {
             Controller.Cleanup();
         }
         finally
         {
-            foreach (var root in _host.Loop.Scenes.ActiveScene.RootObjects.ToArray())
-                root.DestroyImmediate();
-            _displays.Dispose();
-            _host.Loop.Release();
-            _host.Dispose();
+            try
+            {
+                foreach (var root in _host.Loop.Scenes.ActiveScene.RootObjects.ToArray())
+                    root.DestroyImmediate();
+                _displays.Dispose();
+            }
+            finally
+            {
+                // Closed whatever failed above: the process has one window, and the next test needs it.
+                _host.Loop.Release();
+                _host.Dispose();
+            }
         }
     }
 }

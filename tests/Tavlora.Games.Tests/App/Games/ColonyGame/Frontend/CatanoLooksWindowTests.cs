@@ -215,8 +215,16 @@ public sealed class CatanoLooksWindowTests
     private static Table Open(int seed)
     {
         var window = CodeGameWindow.Start(() => CatanoModule.Definition(), seed, "me", "bot");
-        window.LimitFrameTime(TimeSpan.FromMilliseconds(20));
-        return new Table(window, (Catano)window.Presenter("me")!);
+        try
+        {
+            window.LimitFrameTime(TimeSpan.FromMilliseconds(20));
+            return new Table(window, (Catano)window.Presenter("me")!);
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
     }
 
     // The person's routine moves where nothing is watched: the second road, the roll, a discard, the robber, a steal,
@@ -251,10 +259,9 @@ public sealed class CatanoLooksWindowTests
     [InlineData(Tavlora.Core.App.Generic.Core.App.AppLanguage.Spanish, "Tu turno")]
     public void The_turn_banner_tells_the_person_in_their_language_that_the_turn_is_theirs(Tavlora.Core.App.Generic.Core.App.AppLanguage language, string words)
     {
-        var window = CodeGameWindow.Start(() => CatanoModule.Definition(), 5, ["me", "bot"], null, null, language: language);
+        using var window = CodeGameWindow.Start(() => CatanoModule.Definition(), 5, ["me", "bot"], null, null, language: language);
         window.LimitFrameTime(TimeSpan.FromMilliseconds(20));
         var t = new Table(window, (Catano)window.Presenter("me")!);
-        using var _ = window;
         var banner = t.Frontend.Vfx!.turnBanner!;
         // Once the table is quiet, the banner that opens each of the person's turns plays; it is read as it plays.
         window.FramesUntil(() => t.Frontend.context == Context.PlaceVillage_1st && t.Quiet, "the quiet table", 2400);

@@ -738,7 +738,9 @@ public sealed class WordGuessViewsDrawingTests
         public ViewWindow()
         {
             Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+            Kit.CodeGameWindowCollection.CloseLeftOpen();
             _host = new Tavlora.Engine.Hosting.WindowHost(new Tavlora.Engine.Hosting.WindowOptions { Width = 375, Height = 812, TargetFrameRate = 60, Title = "word guess views" });
+            Kit.CodeGameWindowCollection.Opened(this);
             _displays = new Tavlora.Engine.Displays.DisplaySystem(_host.Loop, new Tavlora.Engine.Displays.DisplaySettings(), _host);
             _host.Loop.MakeCurrentForThread();
             var graphs = new GameGraphs { id = _graphsId, GameName = "WordGuess" };
@@ -847,6 +849,7 @@ public sealed class WordGuessViewsDrawingTests
 
         public void Dispose()
         {
+            Kit.CodeGameWindowCollection.Closed(this);
             try
             {
                 GameController.ActiveController = null;
@@ -854,11 +857,17 @@ public sealed class WordGuessViewsDrawingTests
             }
             finally
             {
-                foreach (var root in _host.Loop.Scenes.ActiveScene.RootObjects.ToArray())
-                    root.DestroyImmediate();
-                _displays.Dispose();
-                _host.Loop.Release();
-                _host.Dispose();
+                try
+                {
+                    foreach (var root in _host.Loop.Scenes.ActiveScene.RootObjects.ToArray())
+                        root.DestroyImmediate();
+                    _displays.Dispose();
+                }
+                finally
+                {
+                    _host.Loop.Release();
+                    _host.Dispose();
+                }
             }
         }
     }
