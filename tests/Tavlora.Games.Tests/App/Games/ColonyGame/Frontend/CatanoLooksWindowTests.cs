@@ -259,7 +259,9 @@ public sealed class CatanoLooksWindowTests
     [InlineData(Tavlora.Core.App.Generic.Core.App.AppLanguage.Spanish, "Tu turno")]
     public void The_turn_banner_tells_the_person_in_their_language_that_the_turn_is_theirs(Tavlora.Core.App.Generic.Core.App.AppLanguage language, string words)
     {
-        using var window = CodeGameWindow.Start(() => CatanoModule.Definition(), 5, ["me", "bot"], null, null, language: language);
+        // Ready once the person's table is built, as the plain start waits: the rules may rest before it is.
+        using var window = CodeGameWindow.Start(() => CatanoModule.Definition(), 5, ["me", "bot"], null, w => w.Presenter("me")?.boardRoot != null,
+            language: language);
         window.LimitFrameTime(TimeSpan.FromMilliseconds(20));
         var t = new Table(window, (Catano)window.Presenter("me")!);
         var banner = t.Frontend.Vfx!.turnBanner!;
