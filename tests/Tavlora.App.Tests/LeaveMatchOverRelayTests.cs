@@ -22,13 +22,7 @@ public sealed class LeaveMatchOverRelayTests
     public async Task A_guest_who_leaves_goes_alone_and_a_bot_plays_its_seat_on(string gameId)
     {
         await using var shell = await ShellDevices.Start();
-        var host = shell.Add("host", null);
-        var guest = shell.Add("guest", null);
-        Assert.True(shell.Await(host, () => AppGames.VisibleGames.Single(g => g.id == gameId).TrySelectToGame()), gameId + " picked");
-        var code = host.On(() => AppCore.Connection!.RoomCode!);
-        Assert.True(shell.Await(guest, () => AppRoom.Instance.JoinRoom(code)), "the guest joined " + code);
-        shell.StepUntil(() => guest.On(() => AppRoom.Instance.lobby.Users.Count) == 2 && guest.On(() => AppRoom.Instance.gameSetup.gameId) == gameId,
-            "both in the lobby of " + gameId);
+        var (host, guest, code) = InLobby(shell, gameId);
         Assert.True(host.On(() => AppRoom.Instance.CallStartGame()), "the match started");
         shell.StepUntil(() => host.IsPlaying && guest.IsPlaying, "the match playable on both", 180);
         var leaver = guest.PlayerId;
@@ -115,13 +109,7 @@ public sealed class LeaveMatchOverRelayTests
     public async Task A_guest_who_leaves_while_the_host_does_nothing_is_played_by_a_bot_to_the_end_of_the_match(string gameId)
     {
         await using var shell = await ShellDevices.Start();
-        var host = shell.Add("host", null);
-        var guest = shell.Add("guest", null);
-        Assert.True(shell.Await(host, () => AppGames.VisibleGames.Single(g => g.id == gameId).TrySelectToGame()), gameId + " picked");
-        var code = host.On(() => AppCore.Connection!.RoomCode!);
-        Assert.True(shell.Await(guest, () => AppRoom.Instance.JoinRoom(code)), "the guest joined " + code);
-        shell.StepUntil(() => guest.On(() => AppRoom.Instance.lobby.Users.Count) == 2 && guest.On(() => AppRoom.Instance.gameSetup.gameId) == gameId,
-            "both in the lobby of " + gameId);
+        var (host, guest, code) = InLobby(shell, gameId);
         var hostSeat = host.PlayerId;
         host.Harness.Run(() => AppCore.Connection!.SendLobbyRPC(LobbyEventType.ChangePlayerControl,
             new ChangePlayerControlData { playerTarget = hostSeat, isBot = true }.Serialize()));
@@ -172,5 +160,44 @@ public sealed class LeaveMatchOverRelayTests
         Assert.Same(notice, Assert.Single(withdrawn));
         Assert.Contains(host.On(() => new LocalizedString("player_became_bot", nickname).value), told);
         Assert.True(moved, "the leaver's seat was never played on");
+    }
+
+    /// <summary>
+    /// The host leaves a running ludo match, as its in-game menu's confirmed exit does, which ends it for the room:
+    /// the guest's match ends and the guest is told the host's name; the host is told nothing of its own exit.
+    /// </summary>
+    [Fact]
+    public async Task The_host_who_leaves_ends_the_match_and_the_guest_is_told_who_left()
+    {
+        await using var shell = await ShellDevices.Start();
+        var (host, guest, code) = InLobby(shell, "ludo");
+        Assert.True(host.On(() => AppRoom.Instance.CallStartGame()), "the match started");
+        shell.StepUntil(() => host.IsPlaying && guest.IsPlaying, "the match playable on both", 180);
+        var nickname = host.On(() => AppLocal.Instance.LocalPlayer!.nickname!);
+        Assert.NotEqual(host.PlayerId, nickname);
+        List<string> hostLines = [], guestLines = [];
+        host.Harness.Run(() => AppRoom.PlayerNotices = (text, _) => { hostLines.Add(text.value); return Task.CompletedTask; });
+        guest.Harness.Run(() => AppRoom.PlayerNotices = (text, _) => { guestLines.Add(text.value); return Task.CompletedTask; });
+
+        host.Harness.Run(() => AppRoom.Instance.StopMatch());
+        shell.StepUntil(() => guest.On(() => AppRoom.Instance.gameController is not { GameRunning: true }) && guestLines.Count > 0, "the guest's match ended and the guest told");
+        Assert.Equal(nickname + " left and ended the match", Assert.Single(guestLines));
+        shell.StepUntil(() => host.On(() => AppRoom.Instance.gameController is not { GameRunning: true }), "the host's match ended");
+        shell.Frames.Step(30);
+        Assert.Empty(hostLines);
+        Assert.Equal(code, guest.On(() => AppCore.Connection!.RoomCode));
+    }
+
+    /// <summary>The host picks <paramref name="gameId"/> from the catalogue, making a room, and the guest joins it by its code; both see the two of them there.</summary>
+    private static (ShellDevice Host, ShellDevice Guest, string Code) InLobby(ShellDevices shell, string gameId)
+    {
+        var host = shell.Add("host", null);
+        var guest = shell.Add("guest", null);
+        Assert.True(shell.Await(host, () => AppGames.VisibleGames.Single(g => g.id == gameId).TrySelectToGame()), gameId + " picked");
+        var code = host.On(() => AppCore.Connection!.RoomCode!);
+        Assert.True(shell.Await(guest, () => AppRoom.Instance.JoinRoom(code)), "the guest joined " + code);
+        shell.StepUntil(() => guest.On(() => AppRoom.Instance.lobby.Users.Count) == 2 && guest.On(() => AppRoom.Instance.gameSetup.gameId) == gameId,
+            "both in the lobby of " + gameId);
+        return (host, guest, code);
     }
 }

@@ -35,6 +35,8 @@ public sealed partial class AppRoom
             }
             if (body.Length == 0 || body[0] is not LobbyEventType inner || inner == LobbyEventType.HostRPCWrapper)
                 return;
+            if (inner == LobbyEventType.StopMatch)
+                TellWhoStopped(connection, sender.Value);
             HandleLobbyRPC(inner, body[1..]);
             return;
         }
@@ -83,6 +85,21 @@ public sealed partial class AppRoom
         if (type == LobbyEventType.StopMatch)
             ListAsPlaying(false);
         return fields;
+    }
+
+    /// <summary>
+    /// The host's device stopped the running match (only the host's exit stops it; a guest's leaves the room): the
+    /// other devices are told whose exit it was, as the wrapper's sender names the host's device.
+    /// </summary>
+    private void TellWhoStopped(AppNewConnection connection, ushort sender)
+    {
+        if (gameController == null || sender == connection.Local.LocalPlayer?.tavnetId || connection.GetPlayerByNetId(sender) is not { } host)
+            return;
+        var text = new LocalizedString("match_stopped_by", host.nickname);
+        if (PlayerNotices is { } show)
+            show(text, host.avatarImageName).LogAndForget();
+        else
+            Log.Info("Room notice: " + text.key + " " + host.nickname);
     }
 
     /// <summary>Writes the public listing with the match playing or not; nothing for a room that is not listed.</summary>

@@ -127,8 +127,12 @@ public sealed class ClimbingRulesTests
         Assert.Equal(AppColor.GetColor(AppColorsEnum.background900), window.On(() => granted.label!.Color));
     }
 
-    [Fact]
-    public void A_play_by_taps_that_does_not_beat_the_table_says_why_over_the_hand_and_a_play_that_beats_it_goes()
+    // What the person picks (while it leads, or over p4's single of the person's lowest rank) and the reason it reads.
+    [Theory]
+    [InlineData("nothing", "climbing_refused_none", "Tap your cards to pick them first.")]
+    [InlineData("low and high", "climbing_refused_combination", "Those cards do not make a combination.")]
+    [InlineData("low over p4's", "climbing_refused_beat", "That does not beat the cards on the table.")]
+    public void A_play_by_taps_the_rules_refuse_says_why_over_the_hand_and_a_play_that_stands_goes(string picks, string key, string words)
     {
         using var window = Dealt(24, Tavlora.Core.App.Generic.Core.App.AppLanguage.English);
         var c = window.Controller;
@@ -140,27 +144,39 @@ public sealed class ClimbingRulesTests
             return (hand.OrderBy(Rank).First(), hand.OrderBy(Rank).Last(), hand[0].pool);
         });
         var lowRank = window.On(() => Rank(low));
-        // p4, the seat before the person's, leads a single of the person's lowest rank: the person's own cannot beat it.
-        Give(window, "p4", x => Plain(x) && Rank(x) == lowRank && x.pool != mine);
-        SetCurrent(window, "p4");
-        Play(window, "p4", x => Plain(x) && Rank(x) == lowRank);
+        Assert.NotEqual(lowRank, window.On(() => Rank(high)));
+        if (picks == "low over p4's")
+        {
+            // p4, the seat before the person's, leads a single of the person's lowest rank: the person's own cannot beat it.
+            Give(window, "p4", x => Plain(x) && Rank(x) == lowRank && x.pool != mine);
+            SetCurrent(window, "p4");
+            Play(window, "p4", x => Plain(x) && Rank(x) == lowRank);
+        }
+        else
+        {
+            SetCurrent(window, "me");
+        }
         Assert.Equal("me", window.On(() => Text(c, ClimbingGame.kCurrent)));
         var line = window.On(() => Own<SheddingHintLine>(c, ClimbingGame.kHintLine, "me"));
         Assert.Equal("", window.On(() => line.hintKey));
 
-        TapCard(window, low);
+        PieceController[] refused = picks switch { "nothing" => [], "low and high" => [low, high], _ => [low] };
+        foreach (var card in refused)
+            TapCard(window, card);
         window.TapOn(ClimbingWindowTests.Button(window, ClimbingGame.kPlayButton));
-        window.FramesUntil(() => window.On(() => line.hintKey) == "climbing_refused_beat", "the refusal's reason", 600);
-        Assert.Contains(low, window.On(() => Pool(c, ClimbingGame.kHand, "me")));
+        window.FramesUntil(() => window.On(() => line.hintKey) == key, "the refusal's reason", 600);
+        Assert.All(refused, x => Assert.Contains(x, window.On(() => Pool(c, ClimbingGame.kHand, "me"))));
         Assert.Equal("me", window.On(() => Text(c, ClimbingGame.kCurrent)));
         window.FramesUntil(() => CardsAtRest(window), "every card at rest");
         var lineArea = window.Area(window.On(() => line.textLabel!.SceneObject));
         var read = ScreenText.Read(window.Draw(), lineArea, line: true);
-        Assert.True(ScreenText.Holds(read, "That does not beat the cards on the table."), "the reason reads \"" + read + "\"");
+        Assert.True(ScreenText.Holds(read, words), "the reason reads \"" + read + "\"");
 
-        // The low card put back and the high one picked, the play goes and the reason with it.
-        TapCard(window, low);
-        TapCard(window, high);
+        // Only the high card picked, the play goes and the reason with it.
+        if (refused.Contains(low))
+            TapCard(window, low);
+        if (!refused.Contains(high))
+            TapCard(window, high);
         window.TapOn(ClimbingWindowTests.Button(window, ClimbingGame.kPlayButton));
         window.FramesUntil(() => window.On(() => Pool(c, ClimbingGame.kTrick).Contains(high) && Text(c, ClimbingGame.kCurrent) != "me" && line.hintKey == ""),
             "the high card played, the reason gone", 600);
