@@ -4,6 +4,7 @@ using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Canvas;
@@ -229,6 +230,19 @@ public sealed partial class StockWidgetDrawingTests
         KitPart.Named(name, min, max).Holding(KitPart.Named("Glyphs").With<CanvasText>())
             .With<TextComponent>(("textMesh", new KitReference(at + "/Glyphs")), ("isLocalized", false));
 
+    /// <summary>A scroll selector's strip of number cells, its references running from <paramref name="at"/>, its own path in the face.</summary>
+    private static KitPart ScrollStrip(string at)
+    {
+        var cell = new KitPart { name = "Cell", anchorMin = new Vector2(0f, 0.5f), anchorMax = new Vector2(0f, 0.5f) }.With<Image>(("Color", Color.Clear)).With<ScrollSelectionOption>().Holding(KitPart.Named("Digit").With<CanvasText>(("FontSize", (object?)40f), ("Alignment", Engine.Text.TextAlignment.Center)));
+        return KitPart.Named("Strip")
+            .With<ScrollRect>(("Content", new KitReference(at + "/Holder")), ("Vertical", false))
+            .With<ScrollViewEx>()
+            .With<ScrollSelectorComponent>(("scrollOptionTemplate", cell), ("optionsHolder", new KitReference(at + "/Holder")), ("layoutGroup", new KitReference(at + "/Holder")))
+            .Holding(new KitPart { name = "Holder", anchorMin = new Vector2(0f, 0.25f), anchorMax = new Vector2(0f, 0.75f), pivot = new Vector2(0f, 0.5f), size = new Vector2(600f, 0f) }
+                .With<HorizontalLayoutGroup>(("ChildControlWidth", false), ("ChildControlHeight", false))
+                .With<ContentSizeFitter>(("HorizontalFit", FitMode.PreferredSize)));
+    }
+
     private const int DataRows = 8;
     private const float StarSide = 24f;
 
@@ -262,14 +276,7 @@ public sealed partial class StockWidgetDrawingTests
                 KitPart.Named("Left", Vector2.Zero, new Vector2(0.15f, 1f)).With<Image>(("Color", Teal)).With<ClickableComponent>(),
                 LabelPart("Value", "Options/Options/Value", new Vector2(0.2f, 0f), new Vector2(0.8f, 1f)),
                 KitPart.Named("Right", new Vector2(0.85f, 0f), Vector2.One).With<Image>(("Color", Teal)).With<ClickableComponent>()));
-        var cell = new KitPart { name = "Cell", anchorMin = new Vector2(0f, 0.5f), anchorMax = new Vector2(0f, 0.5f) }.With<Image>(("Color", Color.Clear)).With<ScrollSelectionOption>().Holding(KitPart.Named("Digit").With<CanvasText>(("FontSize", (object?)40f), ("Alignment", Engine.Text.TextAlignment.Center)));
-        var scroll = InRow("Scroll", 4, KitPart.Named("Strip")
-            .With<ScrollRect>(("Content", new KitReference("Scroll/Strip/Holder")), ("Vertical", false))
-            .With<ScrollViewEx>()
-            .With<ScrollSelectorComponent>(("scrollOptionTemplate", cell), ("optionsHolder", new KitReference("Scroll/Strip/Holder")), ("layoutGroup", new KitReference("Scroll/Strip/Holder")))
-            .Holding(new KitPart { name = "Holder", anchorMin = new Vector2(0f, 0.25f), anchorMax = new Vector2(0f, 0.75f), pivot = new Vector2(0f, 0.5f), size = new Vector2(600f, 0f) }
-                .With<HorizontalLayoutGroup>(("ChildControlWidth", false), ("ChildControlHeight", false))
-                .With<ContentSizeFitter>(("HorizontalFit", FitMode.PreferredSize))));
+        var scroll = InRow("Scroll", 4, ScrollStrip("Scroll/Strip"));
         var option = InRow("Option", 5, KitPart.Named("Option")
             .With<ScrollSelectionOption>(("label", new KitReference("Option/Option/Word")))
             .Holding(KitPart.Named("Word").With<CanvasText>(("FontSize", (object?)40f))));
@@ -351,6 +358,50 @@ public sealed partial class StockWidgetDrawingTests
         Of<OptionsSelectComponent>("Options").rightButton!.OnClicked.Trigger();
         pixels = Draw();
         Assert.True(ScreenText.Holds(Read(3), "Fast"), "the right arrow did not step to the next option");
+    }
+
+    /// <summary>The window once the selector's strip has come to rest where its last snap takes it.</summary>
+    private PixelBuffer DrawSnapped(ScrollSelectorComponent scroll)
+    {
+        Draw();
+        for (var frame = 0; frame < 1200 && MathF.Abs(scroll.scrollController!.horizontalNormalizedPosition - scroll.SnapTarget) > 0.001f; frame++)
+            Draw(1);
+        return Draw();
+    }
+
+    [Fact]
+    public void A_value_selector_of_a_stored_definition_makes_its_composed_strip_opens_on_its_range_with_the_default_in_the_middle_and_lights_only_the_chosen_value()
+    {
+        var face = KitPart.Named("Selector").With<Mask>().With<Image>(("Color", Color.White)).Holding(ScrollStrip("Strip"));
+        var block = KitFaces.Loaded(KitFaces.Stored(new PoolSelectValueActionWidget { name = KitFaces.BlockTitle, face = face }));
+        // The widget block binds the range from the definition's data before the copy joins the table, hidden.
+        var widget = (PoolSelectValueActionWidget)block.Template!.Instantiate(null);
+        widget.block = _block;
+        (widget.minValue, widget.maxValue, widget.defaultValue) = (2, 6, 4);
+        var (x, y, width, height) = (0f, 0.4f, 1f, 0.125f);
+        Put(widget, x, y, width, height);
+        var scroll = widget.scrollSelector;
+        Assert.NotNull(scroll);
+        Draw();
+        // The first action on a piece opens it.
+        widget.Show();
+        var pixels = DrawSnapped(scroll);
+
+        var area = Area(x, y, width, height);
+        // The cells' numbers stand along the strip's top.
+        var strip = ScreenText.Read(pixels, area with { Height = area.Height * 0.5f }, line: true);
+        Assert.True(ScreenText.Shows(strip, "23456"), "the value selector shows not its range: " + strip);
+        var middle = area with { X = area.X + area.Width * 0.4f, Width = area.Width * 0.2f };
+        var blue = Palette(AppColorsEnum.blue);
+        Assert.True(pixels.Count(middle, blue, 40) > 30, "the value selector's default 4 is not highlighted in its middle");
+        Assert.True(pixels.Count(area, blue, 40) - pixels.Count(middle, blue, 40) < 10, "a value other than the default is highlighted too");
+
+        // The graph offers another range: its last value is chosen, at the strip's right, and no cell of the first range stays lit.
+        widget.SetOptionRange(1, 5, 5);
+        pixels = DrawSnapped(scroll);
+        var (left, right) = (area with { Width = area.Width / 2f }, area with { X = area.X + area.Width / 2f, Width = area.Width / 2f });
+        Assert.True(pixels.Count(right, blue, 40) > 30, "the new range's chosen 5 is not highlighted");
+        Assert.True(pixels.Count(left, blue, 40) < 10, "a cell of the first range stays highlighted in the new one");
     }
 
     [Fact]

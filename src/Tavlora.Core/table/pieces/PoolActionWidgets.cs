@@ -452,6 +452,12 @@ public class PoolSelectValueActionWidget : BasePoolActionWidget<IntValueRpcData>
     /// <summary>The scrolling selector the template carries; ending a scroll on an option sends its number.</summary>
     public ScrollSelectorComponent? scrollSelector;
 
+    /// <summary>
+    /// The selector's parts as a stored definition composes them (a scroll selector among them), made under the
+    /// widget's object when its tree holds no selector; none leaves the selector to the template's tree.
+    /// </summary>
+    public IComposedBoard? face;
+
     /// <summary>The creation step in a scene: the template's selector (the first in the widget's tree) is hooked up and given the range.</summary>
     protected override void Awake()
     {
@@ -468,6 +474,8 @@ public class PoolSelectValueActionWidget : BasePoolActionWidget<IntValueRpcData>
     private void AttachSelector()
     {
         var found = HasSceneObject ? SceneObject.GetComponentInChildren<ScrollSelectorComponent>(true) : null;
+        if (found == null && face != null && HasSceneObject)
+            found = face.ToTemplate().Instantiate(SceneObject).GetComponentInChildren<ScrollSelectorComponent>(true);
         if ((found ?? scrollSelector) is not { } selector)
             return;
         if (scrollSelector != null)

@@ -114,6 +114,8 @@ public sealed class ScrollSelectorComponent : BaseComponent
         foreach (var option in optionList)
         {
             option.pres.OnClicked -= GoToOption;
+            // A cell the pool hands out again shows a value that is not chosen yet.
+            option.pres.SetHighlight(false);
             scrollOptionPool?.Release(option.pres);
         }
         optionList = [];
@@ -220,6 +222,17 @@ public sealed class ScrollSelectorComponent : BaseComponent
             scrollController.inertia = false;
         }
         MoveToCurrentValue();
+    }
+
+    /// <summary>
+    /// A strip shown again snaps anew: while it was hidden its cells were not laid out, so the position it took
+    /// then does not put the current cell in its place.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (currentOption != null)
+            MoveToCurrentValue();
     }
 
     protected override void OnDestroy()
