@@ -1,10 +1,12 @@
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.Cloud;
 using Tavlora.Core.Net;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Gameplay.App.Generic.Gameplay;
 using Tavlora.Games.App.Games.Dice.FiveDice;
+using Tavlora.Games.App.Games.Kit;
 using Tavlora.Testing;
 
 namespace Tavlora.App.Tests;
@@ -12,7 +14,8 @@ namespace Tavlora.App.Tests;
 /// <summary>
 /// A five-dice match the person wins completes the first level of the game's mastery: its prize's popup comes over the
 /// results, and either of its buttons, tapped once, leaves the person on the results, drawn and readable, with no
-/// further tap and no second popup.
+/// further tap and no second popup. Tic-tac-toe's first prize, the mohawk, is drawn on the mannequin in the popup and
+/// on the banner of the delivered item.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class MasteryPrizeWindowTests
@@ -48,8 +51,7 @@ public sealed class MasteryPrizeWindowTests
         if (collect)
         {
             // The prize's banner comes over the results, which stay in sight under its shade, and leaves at a tap.
-            Generic_unlock? Banner() => phone.Layers.OfType<Tavlora.Engine.Canvas.Canvas>().Select(c => c.SceneObject.GetComponent<Generic_unlock>())
-                .FirstOrDefault(b => b is { Text.Length: > 0 });
+            Generic_unlock? Banner() => PrizeBanner(phone);
             window.FramesUntil(() => Banner() != null && ScreenFit.Walk(phone).Any(d => d.Text == Banner()!.Text), "the prize's banner", 3000);
             window.Frames(30);
             Assert.Contains(ScreenFit.Walk(phone), d => d.Text == continueText);
@@ -78,6 +80,82 @@ public sealed class MasteryPrizeWindowTests
         // The collected prize moves the mastery on to its second level; a prize left for later keeps the first.
         window.FramesUntil(() => AppLocal.Instance.LocalProfile!.GetGameMastery(FiveDiceGame.Id).currentLevel == (collect ? 1 : 0), "the mastery's level", 3000);
     }
+
+    [Fact]
+    public async Task After_the_first_run_won_tictactoes_next_results_bring_its_prize_popup_with_the_mohawk_drawn_and_its_words_read()
+    {
+        await using var window = await MatchWindow.Open();
+        // The first run's tic-tac-toe, won, leaves its mastery one match played and won, the first level's experience gathered.
+        var mastery = AppLocal.Instance.LocalProfile!.GetGameMastery(CodeGameDefinitions.TictactoeId);
+        (mastery.totalMatchesPlayed, mastery.totalMatchesWon, mastery.currentExp) = (1, 1, 2 * GameMastery.kPointsForPlaying);
+        await window.StartMatch(CodeGameDefinitions.TictactoeId);
+        // The person's seat goes to a bot too: the match plays itself to its end, and the banner takes the person's tap.
+        AppCore.Connection!.SendLobbyRPC(LobbyEventType.ChangePlayerControl, new ChangePlayerControlData { playerTarget = AppLocal.Instance.LocalPlayer!.id!, isBot = true }.Serialize());
+        var phone = window.Displays.Phone;
+        var centre = new System.Numerics.Vector2(phone.Width / 2f, phone.Height / 2f);
+        var frames = 0;
+        ReceiveMasteryRewardUIPopup? Popup() =>
+            AppCore.Phone?.GetTopView() is ReceiveMasteryRewardPopup { view: ReceiveMasteryRewardUIPopup { collectButton.Panel: not null, icon: { } icon } popup }
+            && popup.collectButton!.worldBound.Width > 0 && icon.Q<Tavlora.Engine.UI.ImageElement>() is { Sprite: not null } ? popup : null;
+        window.FramesUntil(() =>
+        {
+            if (frames++ % 30 == 0 && AppCore.Phone?.GetTopView() is not GameResults and not ReceiveMasteryRewardPopup)
+                window.Displays.Input.InjectTap(window.Displays.ToWindow(phone, centre));
+            return Popup() != null;
+        }, "the mastery prize's popup", 12000);
+
+        // Once the popup has come in and rests, its picture is the mohawk on the mannequin's grey head, and it reads
+        // the level completed and its collect button.
+        var popup = Popup()!;
+        var picture = popup.icon!.Q<Tavlora.Engine.UI.ImageElement>()!;
+        var (completed, collect) = (new LocalizedString("conclude_mastery", new LocalizedString("id_level", "1").value).value, new LocalizedString("collect").value);
+        var (words, button) = ("", "");
+        CrestAtRest(window, () => window.OnPhone(picture), () =>
+        {
+            words = window.ReadOnPhone(popup.description!, line: false);
+            button = window.ReadOnPhone(popup.collectButton!);
+            return ScreenText.Holds(words, completed) && ScreenText.Holds(button, collect);
+        }, "the popup's picture and words", () => "the words read \"" + words + "\", the button \"" + button + "\"");
+        Assert.Equal(completed, popup.ShownDescription);
+        // Collect delivers the mohawk: the banner of the new item shows it so too, and goes at a tap.
+        window.TapOnPhone(popup.collectButton!);
+        CrestAtRest(window, () => PrizeBanner(phone)?.Picture is { Enabled: true } shown
+            ? shown.SceneObject.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!.PixelRect((Tavlora.Engine.Canvas.RectTransform)shown.Transform) : null,
+            () => true, "the mohawk on the new item's banner", () => "");
+        frames = 0;
+        window.FramesUntil(() =>
+        {
+            if (++frames % 40 == 0 && PrizeBanner(phone) != null)
+                window.Displays.Input.InjectTap(window.Displays.ToWindow(phone, centre));
+            return AppLocal.Instance.LocalProfile!.GetGameMastery(CodeGameDefinitions.TictactoeId).currentLevel == 1;
+        }, "the mohawk collected", 3000, () => "top " + AppCore.Phone?.GetTopView()?.GetType().Name + " collecting " + popup.Collector?.Collecting + " exp " + AppLocal.Instance.LocalProfile!.GetGameMastery(CodeGameDefinitions.TictactoeId).currentExp);
+    }
+
+    /// <summary>
+    /// Runs frames until the hair prize's picture at <paramref name="place"/> (none while it is not shown) has come to
+    /// rest and is a crest of hair on a grey head, and <paramref name="alsoReads"/> holds at the same look; read every
+    /// 20 frames, while it still moves in on a loaded machine.
+    /// </summary>
+    private static void CrestAtRest(MatchWindow window, Func<Tavlora.Engine.Graphics.Rect?> place, Func<bool> alsoReads, string what, Func<string> describe)
+    {
+        var (frames, read, resting, crest) = (0, false, (Tavlora.Engine.Graphics.Rect?)null, (HairCrest?)null);
+        window.FramesUntil(() =>
+        {
+            if (read || frames++ % 20 != 0 || place() is not { } at)
+                return read;
+            if (resting != at)
+            {
+                resting = at;
+                return false;
+            }
+            crest = HairCrest.Read(window.Displays.Phone.ReadPixels(), at);
+            return read = crest.Fault() == null && alsoReads();
+        }, what, 3000, () => "the picture: " + (crest?.Fault() ?? "a crest") + "; " + describe());
+    }
+
+    /// <summary>The banner of a delivered prize over the phone, or none.</summary>
+    private static Generic_unlock? PrizeBanner(Tavlora.Engine.Displays.Display phone) =>
+        phone.Layers.OfType<Tavlora.Engine.Canvas.Canvas>().Select(c => c.SceneObject.GetComponent<Generic_unlock>()).FirstOrDefault(b => b is { Text.Length: > 0 });
 
     // What the reader takes in the place where the phone draws a text.
     private static string ReadText(Tavlora.Engine.Displays.Display phone, string text)

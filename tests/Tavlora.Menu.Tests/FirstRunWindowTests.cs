@@ -40,13 +40,41 @@ public sealed class FirstRunWindowTests
     private static readonly Color TictactoeThumbGround = Color.FromBytes(38, 70, 120);
 
     [Fact]
-    public async Task Group_A_taps_through_the_onboarding_picks_tictactoe_plays_it_against_the_bot_by_dragging_and_lands_on_the_main_screen()
+    public async Task Group_A_taps_through_the_onboarding_picks_tictactoe_plays_it_against_the_bot_by_dragging_and_lands_on_the_main_screen_where_the_profile_counts_it()
     {
         await using var run = await FirstRun.Start(group: 0);
         WalkGroupAOnboardingToTictactoe(run);
         run.PlayTictactoeToTheEnd();
         run.UntilOnTheMainScreen();
         Assert.True(AppLocal.Instance.LocalUser!.doneOnboarding, "the user record does not know onboarding is done");
+
+        // The welcome overlay goes at a tap; the header's avatar opens the profile, whose tic-tac-toe row, drawn in
+        // sight, counts the first-run match played, and won when it was. (Its small print is too small for the reader.)
+        var main = (MainUIScreen)run.Device.Phone!.GetTopView()!.view!;
+        var middle = new Vector2(run.Displays.Phone.Width / 2f, run.Displays.Phone.Height / 2f);
+        var won = AppLocal.Instance.LocalProfile!.GetGameMastery(CodeGameDefinitions.TictactoeId).totalMatchesWon;
+        var expected = new LocalizedString("played_and_won_games", "1", won.ToString(System.Globalization.CultureInfo.InvariantCulture)).value;
+        var (frames, shown) = (0, "");
+        run.Until(() =>
+        {
+            if (frames++ % 40 != 0)
+                return false;
+            if (run.Device.Phone?.GetTopView()?.view is not Tavlora.Menu.App.Generic.MainMenu.UIScreens.Profile.ProfileUIPopup { masteriesTask.IsCompleted: true } popup)
+            {
+                if (main.welcomeTutorial is { } overlay && overlay.ResolvedStyle.Display)
+                    run.Tap(middle);
+                else if (main.root.Q<HeaderElement>("header")?.userAvatarElement is { hasUpdatedOnce: true } avatar)
+                    run.Tap(run.Centre(avatar));
+                return false;
+            }
+            var row = popup.mastersContainer?.expandableContainer?.Children.OfType<Tavlora.Menu.App.Generic.MainMenu.UIScreens.Profile.GameMasteryElement>()
+                .FirstOrDefault(r => r.gameInfo?.id == CodeGameDefinitions.TictactoeId && r.hasUpdatedOnce && !r.IsDirty());
+            if (row?.gameProgress is not { } label || popup.scrollView is not { } scroll)
+                return false;
+            shown = label.Text;
+            var (at, inside) = (label.worldBound, scroll.contentViewport.worldBound);
+            return shown == expected && label.IsBeingDrawn() && at.Width > 0 && at.Top >= inside.Top && at.Bottom <= inside.Bottom;
+        }, "the profile's tic-tac-toe row", () => "it shows \"" + shown + "\", not \"" + expected + "\"");
     }
 
     /// <summary>

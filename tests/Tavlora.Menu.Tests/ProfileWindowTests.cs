@@ -148,30 +148,9 @@ public sealed class ProfileWindowTests
         app.StepUntil(() => prize.ShownSprite != null && !prize.IsDirty(), "the reward's picture");
         app.Frames(5);
         var box = prize.worldBound;
-        var pixels = app.Displays.Phone.ReadPixels();
-        int x0 = (int)(box.X * scale), y0 = (int)(box.Y * scale), x1 = (int)(box.Right * scale), y1 = (int)(box.Bottom * scale);
-        var (head, hair, hairLeft, hairRight) = (0, 0, int.MaxValue, int.MinValue);
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                var (r, g, b, _) = pixels[x, y].ToBytes();
-                var (max, min) = (Math.Max(r, Math.Max(g, b)), Math.Min(r, Math.Min(g, b)));
-                if (max - min <= 12 && min is > 110 and < 215)
-                    head++;
-                else if (max < 80)
-                {
-                    hair++;
-                    (hairLeft, hairRight) = (Math.Min(hairLeft, x), Math.Max(hairRight, x));
-                }
-            }
-        }
-        var area = (x1 - x0) * (y1 - y0);
-        var seen = $"of {area} pixels {head} head grey, {hair} hair dark across {hairRight - hairLeft + 1}";
         // The mannequin's head fills much of the box, and the hair over it is a narrow crest, not a blot.
-        Assert.True(head > area / 4, "no grey head under the reward's hair: " + seen);
-        Assert.True(hair > area / 50 && hair < area / 6, "the reward's hair is no crest: " + seen);
-        Assert.True(hairRight - hairLeft + 1 < (x1 - x0) / 3, "the reward's hair is wider than a crest: " + seen);
+        var crest = HairCrest.Read(app.Displays.Phone.ReadPixels(), new Tavlora.Engine.Graphics.Rect(box.X * scale, box.Y * scale, box.Width * scale, box.Height * scale));
+        Assert.True(crest.Fault() == null, "the reward's picture in its row: " + crest.Fault());
     }
 
     [Fact]

@@ -310,9 +310,12 @@ public sealed class AvatarPartTemplate : BaseTemplateItem
     /// <summary>The part from the part cache, or none.</summary>
     public Task<AvatarPart?> LoadPart() => AvatarPart.GetById(itemId);
 
-    /// <summary>The part alone (in its own colours) on the mannequin; none when no part has the id.</summary>
+    /// <summary>
+    /// The part alone on the mannequin, in the palette the local player wears for its body part (as the mastery rows
+    /// and the store show it: a part's own picture holds only key colours); none when no part has the id.
+    /// </summary>
     public override async Task<Sprite?> GetItemSprite() =>
-        await LoadPart() is { } part ? await AvatarService.Instance.GetPartWithMannequin(new AvatarComposition(part.BodyPart, part, null)) : null;
+        await LoadPart() is { } part ? await AvatarService.Instance.GetPartWithMannequin(part) : null;
 }
 
 /// <summary>The template of owning a colour palette.</summary>

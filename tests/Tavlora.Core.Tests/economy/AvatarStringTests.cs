@@ -309,6 +309,8 @@ public sealed class AvatarStringTests : IDisposable
         Assert.Same(preview, _world.Run(() => service.GetPartWithMannequin(afro)));
         Assert.Same(preview, AppAssets.Instance.GetSpriteFromName("mannequin_hair_afro#red"));
         Assert.Equal(1, downloads);
+        // An avatar part's item template (the picture of a prize or a gift) shows it so too, not in its key colours.
+        Assert.Same(preview, _world.Run(() => new AvatarPartTemplate { itemId = "avatar#hair-afro" }.GetItemSprite()));
 
         // Another quality is another picture, on that quality's mannequin.
         AppQuality.SetLevel(0);
@@ -323,7 +325,6 @@ public sealed class AvatarStringTests : IDisposable
         Assert.Equal(red, Pixel(bare, 1));
         var special = _world.Run(() => service.GetPartWithMannequin(new AvatarComposition(AvatarPartEnum.special, new AvatarPart(AvatarPartEnum.special, "crown", "crown", "store", 1), null)))!;
         Assert.Equal(clear, Pixel(special, 0));
-        // An avatar part's item template shows the part in its own colours on the mannequin.
         Assert.Same(bare, _world.Run(() => new AvatarPartTemplate { itemId = "avatar#hair-afro" }.GetItemSprite()));
         Assert.Null(_world.Run(() => new AvatarPartTemplate { itemId = "avatar#hair-gone" }.GetItemSprite()));
     }

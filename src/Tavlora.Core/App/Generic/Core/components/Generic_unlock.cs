@@ -33,6 +33,9 @@ public sealed class Generic_unlock : BaseFeedbackComponent, IPointerClickHandler
     /// <summary>The text shown, empty for none.</summary>
     public string Text => _text;
 
+    /// <summary>The card's picture of the item, once the banner is built.</summary>
+    public Image? Picture => _picture;
+
     public override bool needsClickToContinue => isMainScreen;
 
     /// <summary>Shows <paramref name="sprite"/> only when given and <paramref name="text"/> only when not empty.</summary>
