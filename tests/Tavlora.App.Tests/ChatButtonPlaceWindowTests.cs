@@ -54,6 +54,8 @@ public sealed class ChatButtonPlaceWindowTests
     [InlineData("doublecall", true, false)]
     [InlineData("colourrule", true, true)]
     [InlineData("catano", true, false)]
+    [InlineData("polypoly", true, true)]
+    [InlineData("accusation", true, true)]
     public async Task The_menu_button_and_the_chat_button_cover_no_panel_of_a_match_at_rest(string gameId, bool menu, bool chat)
     {
         await using var window = await MatchWindow.Open(tv: false);

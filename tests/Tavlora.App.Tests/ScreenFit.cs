@@ -51,6 +51,9 @@ internal static class ScreenFit
 
         public int BrokenWords { get; init; }
 
+        /// <summary>The height (display pixels) of the text's largest letters' size: its line's em.</summary>
+        public float Size { get; init; }
+
         /// <summary>The box its masks leave it (display pixels), or none outside any mask.</summary>
         public Rect? Mask { get; init; }
 
@@ -141,7 +144,7 @@ internal static class ScreenFit
 
     /// <summary>
     /// What the display draws under <paramref name="place"/> (display pixels), the place of a floating control taken
-    /// away for the look: each drawn thing, other than a screen or the ground, whose taking away for a frame changes
+    /// away for the look: each drawn thing (a text or a control), other than a screen or the ground, whose taking away for a frame changes
     /// the picture there, one line each; <paramref name="draw"/> draws the display afresh and gives its pixels.
     /// </summary>
     public static List<string> Under(Display display, Rect place, Func<PixelBuffer> draw)
@@ -161,6 +164,30 @@ internal static class ScreenFit
         }
         draw();
         return found;
+    }
+
+    /// <summary>The least size (display pixels, a line's em) a text is written at that a person reads on a phone held in the hand.</summary>
+    public const float LeastSize = 10f;
+
+    /// <summary>
+    /// The texts the display shows written smaller than <see cref="LeastSize"/>, one line each, leaving out those wholly
+    /// off the display (parked there), under a screen over the table, or shrunk to nothing (a button hidden by a tween).
+    /// </summary>
+    public static List<string> Small(Display display)
+    {
+        var drawn = Walk(display);
+        var screen = new Rect(0f, 0f, display.Width, display.Height);
+        var small = new List<string>();
+        for (var i = 0; i < drawn.Count; i++)
+        {
+            var text = drawn[i];
+            if (text.Text == null || text.Size >= LeastSize || text.Place.Height < 1f || !Overlaps(text.Place, screen)
+                || drawn.Skip(i + 1).Any(d => d.Text == null && d.Place.Width * d.Place.Height >= ScreenShare * display.Width * display.Height && Overlaps(d.Place, text.Place)))
+                continue;
+            small.Add("\"" + text.Text + "\" (" + text.Name + " at " + Show(text.Place) + ") is written "
+                + text.Size.ToString("0.#", CultureInfo.InvariantCulture) + " pixels high on the " + display.Name);
+        }
+        return small;
     }
 
     /// <summary>How far (display pixels) a text written on a plate a finger taps (a button's face, a tile that is itself a button) keeps inside its edges.</summary>
@@ -282,32 +309,31 @@ internal static class ScreenFit
         var place = new Rect((box.X + offset.X) * scale, (box.Y + offset.Y) * scale, box.Width * scale, box.Height * scale);
         if (style.Visible && opacity > 0.3f && place.Width > 0f && place.Height > 0f)
         {
+            var set = element.Style.IsSet(StyleProperty.Visible);
+            var was = element.Style.Visible;
+            void Show(bool on)
+            {
+                if (!on)
+                    element.Style.Visible = false;
+                else if (set)
+                    element.Style.Visible = was;
+                else
+                    element.Style.Unset(StyleProperty.Visible);
+            }
             if (style.BackgroundColor.A * opacity >= 0.5f || element is ImageElement { Sprite: not null } && opacity >= 0.5f)
             {
-                var set = element.Style.IsSet(StyleProperty.Visible);
-                var was = element.Style.Visible;
-                drawn.Add(new Drawn(Name(element), place, element)
-                {
-                    Show = on =>
-                    {
-                        if (!on)
-                            element.Style.Visible = false;
-                        else if (set)
-                            element.Style.Visible = was;
-                        else
-                            element.Style.Unset(StyleProperty.Visible);
-                    },
-                });
+                drawn.Add(new Drawn(Name(element), place, element) { Show = Show });
                 plate = (place, element);
             }
             if (element is Label label && !string.IsNullOrWhiteSpace(label.Text) && style.Color.A * opacity > 0.3f)
             {
                 var layout = label.CurrentLayout();
                 var origin = new Vector2(box.X + offset.X + style.PaddingLeft, box.Y + offset.Y + style.PaddingTop);
-                if (Ink(layout, g => (origin + g) * scale) is { } ink)
+                if (Ink(layout, g => (origin + g) * scale, out var size) is { } ink)
                     drawn.Add(new Drawn(Name(element), ink, element)
                     {
-                        Text = label.Text, Box = BoxOf(ink, plate?.Place), Plate = plate?.Node, PlateAt = plate?.Place, BrokenWords = layout.BrokenWords, Mask = mask, Clip = clip,
+                        Text = label.Text, Size = size, Box = BoxOf(ink, plate?.Place), Plate = plate?.Node, PlateAt = plate?.Place, BrokenWords = layout.BrokenWords, Mask = mask, Clip = clip,
+                        Show = Show,
                     });
             }
         }
@@ -354,11 +380,11 @@ internal static class ScreenFit
                 case CanvasText text when !string.IsNullOrWhiteSpace(text.Text):
                     var layout = text.CurrentLayout();
                     // Glyphs are laid out from the rectangle's top left, y downwards; the canvas counts y upwards.
-                    if (Ink(layout, g => Corner(toPixels(new Rect(bounds.X + g.X, bounds.Bottom - g.Y, 0f, 0f)))) is { } ink)
+                    if (Ink(layout, g => Corner(toPixels(new Rect(bounds.X + g.X, bounds.Bottom - g.Y, 0f, 0f))), out var size) is { } ink)
                         drawn.Add(new Drawn(Path(node), ink, node)
                         {
-                            Text = text.Text, Box = BoxOf(ink, plate?.Place), Plate = plate?.Node, BrokenWords = layout.BrokenWords, Mask = mask,
-                            PlateAt = plate?.Place, Inset = tile ? TileMargin : -2f,
+                            Text = text.Text, Size = size, Box = BoxOf(ink, plate?.Place), Plate = plate?.Node, BrokenWords = layout.BrokenWords, Mask = mask,
+                            PlateAt = plate?.Place, Inset = tile ? TileMargin : -2f, Show = on => text.Enabled = on,
                         });
                     break;
                 case Image image when alpha * graphic.Color.A >= 0.5f:
@@ -386,9 +412,10 @@ internal static class ScreenFit
         return string.Join("/", names);
     }
 
-    /// <summary>The box around the ink of a layout's glyphs, each glyph's box placed by <paramref name="toPixel"/>; none without glyphs.</summary>
-    private static Rect? Ink(TextLayout layout, Func<Vector2, Vector2> toPixel)
+    /// <summary>The box around the ink of a layout's glyphs, and the largest glyph size in display pixels; none without glyphs.</summary>
+    private static Rect? Ink(TextLayout layout, Func<Vector2, Vector2> toPixel, out float size)
     {
+        size = 0f;
         Vector2? min = null, max = null;
         foreach (var glyph in layout.Glyphs)
         {
@@ -396,6 +423,7 @@ internal static class ScreenFit
             if (!metrics.Present || metrics.Width <= 0f || metrics.Height <= 0f)
                 continue;
             var k = glyph.Size / glyph.Face.BaseSize;
+            size = MathF.Max(size, Vector2.Distance(toPixel(glyph.Position), toPixel(glyph.Position + new Vector2(0f, glyph.Size))));
             var a = toPixel(glyph.Position + new Vector2(metrics.OffsetX, metrics.OffsetY) * k);
             var b = toPixel(glyph.Position + new Vector2(metrics.OffsetX + metrics.Width, metrics.OffsetY + metrics.Height) * k);
             var low = Vector2.Min(a, b);

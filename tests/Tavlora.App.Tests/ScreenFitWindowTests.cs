@@ -70,6 +70,27 @@ public sealed class ScreenFitWindowTests
         }
     }
 
+    /// <summary>The games whose every text, at rest on the phone and on the TV, is written large enough to read.</summary>
+    [Theory]
+    [InlineData("burger")]
+    [InlineData("sushi")]
+    public async Task A_match_at_rest_writes_every_text_large_enough_to_read(string game)
+    {
+        await using var window = await MatchWindow.Open();
+        window.Window.Loop.Run(() =>
+        {
+            Tavlora.Core.Account.PlayerPrefsService.MarkTutorialAsSeen(GameTooltips.GameMenuReminderId);
+            // A name as short as the bots' own: how a long name shrinks to its place is not what is looked at here.
+            AppLocal.Instance.LocalPlayer!.nickname = "Ann";
+        });
+        await window.StartMatch(game);
+        var match = window.State!.GameController!;
+        window.FramesUntil(() => PersonView.AtRest(match) && AnimationsUtils.Presenters(match)?.Values.Any(p => p.IsActiveInScene) != true
+            && window.PhoneUncovered, "the match at rest", 3000);
+        var small = ScreenFit.Small(window.Displays.Phone).Concat(ScreenFit.Small(window.Displays.Tv)).ToList();
+        Assert.True(small.Count == 0, game + ":\n" + string.Join("\n", small));
+    }
+
     // The person's hint picker, opened by taps on the person's turn: the hint button, the first other player, then
     // the section asked for (1 the hint's kinds, 3 the numbers).
     private static void HintPicker(MatchWindow window, int section)

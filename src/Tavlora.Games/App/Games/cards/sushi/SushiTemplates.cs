@@ -125,12 +125,16 @@ public static class SushiTemplates
     /// <summary>The turn badge's ready mark.</summary>
     public static readonly Color ReadyMark = Color.FromBytes(90, 220, 90);
 
-    /// <summary>A turn badge's parts: the avatar over a plate, the nickname below and the ready mark in the corner.</summary>
+    /// <summary>
+    /// A turn badge's parts: the avatar over a plate, the nickname below and the ready mark in the corner. The table
+    /// lays the badges out as a short strip (on a phone about 30 pixels high), so the name takes the lower half to be
+    /// written at a size that reads.
+    /// </summary>
     public static void BuildTurnBadge(PlayerTurnCollection badge)
     {
         var root = badge.SceneObject;
         FireworksTemplates.Picture(root, "Plate", Panel, Vector2.Zero, Vector2.One);
-        var avatarImage = FireworksTemplates.Picture(root, "Avatar", Color.White, new Vector2(0.2f, 0.3f), new Vector2(0.8f, 0.95f));
+        var avatarImage = FireworksTemplates.Picture(root, "Avatar", Color.White, new Vector2(0.2f, 0.52f), new Vector2(0.8f, 0.95f));
         var outline = FireworksTemplates.Picture(avatarImage.SceneObject, "Outline", Color.White, new Vector2(-0.06f, -0.06f), new Vector2(1.06f, 1.06f));
         outline.SceneObject.SetAsFirstSibling();
         badge.playerIcon = OwnerSigns.Add(avatarImage.SceneObject.AddComponent<OwnerImageComponent>(o =>
@@ -139,7 +143,7 @@ public static class SushiTemplates
             o.bgImage = avatarImage;
             o.bgOutline = outline;
         }));
-        badge.playerName = FireworksTemplates.OneLine(FireworksTemplates.Text(root, "Name", new Vector2(0.04f, 0f), new Vector2(0.96f, 0.28f)));
+        badge.playerName = FireworksTemplates.OneLine(FireworksTemplates.Text(root, "Name", new Vector2(0.04f, 0.02f), new Vector2(0.96f, 0.5f)));
         var ready = ControlParts.Image(root, "Ready", new Vector2(0.72f, 0.7f), new Vector2(0.98f, 0.98f));
         badge.readyIndicator = ready.SceneObject.AddComponent<ReadyIndicatorComponent>(r =>
         {

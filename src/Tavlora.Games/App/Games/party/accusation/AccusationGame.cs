@@ -211,10 +211,11 @@ public static class AccusationGame
         foreach (var screen in new[] { accuserBanner, failedBanner, accuseScene, shoutScene })
             screen.Refresh();
 
+        // The timer's caption and bar start under the shell's chat and menu buttons, which lie along the top edge.
         var table = game.PlayerTable("Table",
-            game.Place(Timer(kTimer), 0f, 0.44f, 0.92f, 0.07f),
-            game.Place(Carousel(kCarousel), 0f, 0.3f, 0.98f, 0.18f),
-            game.Place(Prompt(kPromptText), 0f, 0.16f, 0.92f, 0.06f),
+            game.Place(Timer(kTimer), 0f, 0.3945f, 0.92f, 0.055f),
+            game.Place(Carousel(kCarousel), 0f, 0.27f, 0.98f, 0.18f),
+            game.Place(Prompt(kPromptText), 0f, 0.14f, 0.92f, 0.06f),
             game.Place(answers, 0f, -0.08f, 0.6f, 0.36f),
             game.Place(agreeButton, -0.22f, -0.36f, 0.4f, 0.07f),
             game.Place(disagreeButton, 0.22f, -0.36f, 0.4f, 0.07f),

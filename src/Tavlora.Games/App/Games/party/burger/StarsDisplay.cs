@@ -105,13 +105,14 @@ public class StarsDisplay : WidgetPresenter
         difficultyHolder?.Arrange();
     }
 
-    // The least template: the level on the left with its marks, the bar with a label per threshold and a star per
-    // threshold above it, the points on the right.
+    // The least template, laid out for the small strip the table gives it (about 135 by 57 pixels on a phone): the
+    // level and its marks along the top left, under them the bar with each threshold's number written on it over the
+    // star it lights, the points on the right. Each text has room for its words at a size that reads.
     private void BuildParts()
     {
         var root = SceneObject;
-        levelDisplay = FireworksTemplates.Text(root, "Level", new Vector2(0f, 0.5f), new Vector2(0.22f, 1f));
-        var marks = FireworksTemplates.Box(root, "Difficulty", new Vector2(0f, 0f), new Vector2(0.22f, 0.5f));
+        levelDisplay = FireworksTemplates.Text(root, "Level", new Vector2(0f, 0.55f), new Vector2(0.44f, 1f));
+        var marks = FireworksTemplates.Box(root, "Difficulty", new Vector2(0.44f, 0.55f), new Vector2(0.64f, 1f));
         difficultyHolder = marks.AddComponent<HorizontalLayoutGroup>(g =>
         {
             g.ChildAlignment = TextAnchor.MiddleCenter;
@@ -125,25 +126,28 @@ public class StarsDisplay : WidgetPresenter
             mark.RectTransform.SizeDelta = new Vector2(8f, 8f);
             difficulty.Add(mark.SceneObject);
         }
-        var bar = FireworksTemplates.Picture(root, "Bar", BurgerTemplates.StarOff, new Vector2(0.24f, 0.05f), new Vector2(0.68f, 0.5f));
+        var bar = FireworksTemplates.Picture(root, "Bar", BurgerTemplates.StarOff, new Vector2(0f, 0.02f), new Vector2(0.64f, 0.5f));
         fillImage = FireworksTemplates.Picture(bar.SceneObject, "Fill", BurgerTemplates.GoalFill, Vector2.Zero, Vector2.One);
         fillImage.Type = ImageType.Filled;
         fillImage.FillMethod = FillMethod.Horizontal;
         fillImage.FillAmount = 0f;
+        // The thresholds' places along the bar (the fill reaches each at its share) and the width each number takes
+        // before its place: side by side, none over another.
         float[] at = [0.6f, 0.8f, 1f];
+        const float number = 0.2f;
         for (var i = 0; i < 3; i++)
         {
-            var x = 0.24f + 0.44f * at[i];
-            var star = FireworksTemplates.Picture(root, "Star" + (i + 1).ToString(CultureInfo.InvariantCulture), BurgerTemplates.StarOn, new Vector2(x - 0.08f, 0.55f), new Vector2(x + 0.02f, 1f));
+            var star = FireworksTemplates.Picture(bar.SceneObject, "Star" + (i + 1).ToString(CultureInfo.InvariantCulture), BurgerTemplates.StarOn, new Vector2(at[i] - number, 0f), new Vector2(at[i], 1f));
             star.Sprite = Kit.Shapes.Get(Kit.ShapeKind.Disc);
             star.PreserveAspect = true;
             star.SceneObject.SetActive(false);
             stars.Add(star.SceneObject);
-            starsTexts.Add(FireworksTemplates.Text(bar.SceneObject, "Threshold" + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(at[i] - 0.12f, 0f), new Vector2(at[i], 1f)));
+            // A margin inside its place keeps a space between two numbers.
+            starsTexts.Add(FireworksTemplates.Text(bar.SceneObject, "Threshold" + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(at[i] - number + 0.025f, 0.12f), new Vector2(at[i] - 0.025f, 0.88f)));
         }
         // The points under their caption, so that the four digits read as the player's points.
-        FireworksTemplates.Text(root, "PointsCaption", new Vector2(0.7f, 0.5f), Vector2.One).SetText(new LocalizedString(BurgerCounterWidget.kPointsCaption));
-        currentPoints = FireworksTemplates.Text(root, "Points", new Vector2(0.7f, 0f), new Vector2(1f, 0.5f));
+        FireworksTemplates.Text(root, "PointsCaption", new Vector2(0.68f, 0.5f), Vector2.One).SetText(new LocalizedString(BurgerCounterWidget.kPointsCaption));
+        currentPoints = FireworksTemplates.Text(root, "Points", new Vector2(0.68f, 0f), new Vector2(1f, 0.5f));
     }
 
     /// <summary>The bar's fill at <paramref name="points"/> for thresholds t0, t1, t2; a step whose threshold equals the one before counts as reached.</summary>
