@@ -64,6 +64,13 @@ internal static class AppIdleScenes
             if (!On(loop, () => AppRoom.Instance.CallStartGame()))
                 throw new InvalidOperationException("the match could not start");
             RunUntil(window, () => On(loop, () => AppCore.State is GameState { IsLoaded: true }), "the match");
+            // A loaded match may still be dealing (the gem mine's 47 cards go to the mine one by one, for some
+            // seconds): the settling starts once its rules wait for a player, so the deal is not measured as idle.
+            var dealing = Stopwatch.StartNew();
+            var resting = RunWhile(window, () => On(loop, () => AppCore.State?.GameController?.turingMachine?.IsOnlyWaitingRPCs != true), RestTimeout);
+            if (scenes.Detail || !resting)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{label + " " + scenes.Game,-14} {(resting ? "the rules wait for a player" : "the rules are still busy")} {dealing.Elapsed.TotalSeconds:F1} s after the match loaded"));
             Measure(window, label + " " + scenes.Game, scenes);
             // The close as the application makes it: the device, the window, then the local services.
             var closing = Stopwatch.StartNew();
@@ -135,7 +142,7 @@ internal static class AppIdleScenes
         var displays = DisplaySystem.Current!;
         var cpu0 = process.TotalProcessorTime;
         var (frames0, shown0) = (window.Loop.Time.FrameCount, window.ShownFrames);
-        var (phone0, partial0, tv0) = (displays.Phone.RenderCount, displays.Phone.PartialRenderCount, displays.Tv.RenderCount);
+        var (phone0, partial0, tv0, tvPartial0) = (displays.Phone.RenderCount, displays.Phone.PartialRenderCount, displays.Tv.RenderCount, displays.Tv.PartialRenderCount);
         var pixels0 = displays.Phone.PartialRenderPixels;
         var wall = Stopwatch.StartNew();
         using var segments = new FrameSegments(window.Loop);
@@ -143,6 +150,9 @@ internal static class AppIdleScenes
         // With --detail: the parts drawn by the frames that changed without a slow step, which keep the window awake.
         var awake = new Dictionary<string, int>(StringComparer.Ordinal);
         var pending = 0;
+        // With --detail: the scene objects those frames moved, by their path.
+        var moved = new Dictionary<string, int>(StringComparer.Ordinal);
+        var poses = new Dictionary<Tavlora.Engine.Scenes.SceneObject, System.Numerics.Matrix4x4>();
         var (phoneAt, tvAt) = (displays.Phone.RenderCount, displays.Tv.RenderCount);
         var measured = Stopwatch.StartNew();
         while (measured.Elapsed < TimeSpan.FromSeconds(scenes.Seconds) && !window.ShouldClose)
@@ -151,13 +161,18 @@ internal static class AppIdleScenes
             if (window.Loop.Time.HasWorkPending)
                 pending++;
             var awoken = scenes.Detail && !window.Loop.Time.HasSlowChange;
+            var drawn = new List<string>(2);
             if (awoken && displays.Phone.RenderCount != phoneAt)
+                drawn.Add(Where(displays.Phone.LastRegions));
+            if (awoken && displays.Tv.RenderCount != tvAt)
+                drawn.Add("TV " + Where(displays.Tv.LastRegions));
+            if (drawn.Count > 0)
             {
-                var where = displays.Phone.LastRegions is { } parts ? string.Join(" ", parts.Select(r => $"{r.X},{r.Y} {r.Width}x{r.Height}")) : "whole";
+                var where = string.Join(", ", drawn);
                 awake[where] = awake.GetValueOrDefault(where) + 1;
             }
-            else if (awoken && displays.Tv.RenderCount != tvAt)
-                awake["TV alone"] = awake.GetValueOrDefault("TV alone") + 1;
+            if (scenes.Detail)
+                poses = NoteMoved(window.Loop, poses, drawn.Count > 0 ? moved : null);
             (phoneAt, tvAt) = (displays.Phone.RenderCount, displays.Tv.RenderCount);
         }
         process.Refresh();
@@ -167,7 +182,7 @@ internal static class AppIdleScenes
             $"{what,-14} {cpu.TotalSeconds,6:F2} s of processor time in {elapsed.TotalSeconds:F1} s = {100 * cpu / elapsed,5:F1} % of one core"));
         // What the frames did meanwhile: how many ran, how many were shown, how often each display drew.
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{what,-14} frames {window.Loop.Time.FrameCount - frames0} run, {window.ShownFrames - shown0} shown; phone drawn {displays.Phone.RenderCount - phone0} ({displays.Phone.PartialRenderCount - partial0} in part, {(displays.Phone.PartialRenderPixels - pixels0) / Math.Max(1, displays.Phone.PartialRenderCount - partial0)} pixels each), TV drawn {displays.Tv.RenderCount - tv0}{(displays.TvConnected ? (displays.Tv.IsActive ? "" : " (TV connected, not on)") : " (no TV)")}"));
+            $"{what,-14} frames {window.Loop.Time.FrameCount - frames0} run, {window.ShownFrames - shown0} shown; phone drawn {displays.Phone.RenderCount - phone0} ({displays.Phone.PartialRenderCount - partial0} in part, {(displays.Phone.PartialRenderPixels - pixels0) / Math.Max(1, displays.Phone.PartialRenderCount - partial0)} pixels each), TV drawn {displays.Tv.RenderCount - tv0} ({displays.Tv.PartialRenderCount - tvPartial0} in part){(displays.TvConnected ? (displays.Tv.IsActive ? "" : " (TV connected, not on)") : " (no TV)")}"));
         Console.WriteLine($"{what,-14} threads: {threads.Report(elapsed)}");
         if (!scenes.Detail)
             return;
@@ -175,7 +190,55 @@ internal static class AppIdleScenes
             Console.WriteLine($"{what,-14} last drawn in part: {string.Join(" ", last.Select(r => $"{r.X},{r.Y} {r.Width}x{r.Height}"))}");
         Console.WriteLine($"{what,-14} ms a frame: {segments.Report(window.Loop.Time.FrameCount - frames0)}");
         Console.WriteLine($"{what,-14} frames with work pending {pending}; drawn without a slow step: {string.Join("; ", awake.OrderByDescending(p => p.Value).Take(6).Select(p => $"{p.Value}x {p.Key}"))}");
+        Console.WriteLine($"{what,-14} moved by those frames: {string.Join("; ", moved.OrderByDescending(p => p.Value).Take(8).Select(p => $"{p.Value}x {p.Key}"))}");
         displays.Phone.SaveScreenshot(Path.Combine(Path.GetTempPath(), "app-idle " + what.Trim() + ".png"));
+    }
+
+    private static string Where(IReadOnlyList<Tavlora.Engine.Graphics.Rect>? parts) =>
+        parts is null ? "whole" : string.Join(" ", parts.Select(r => $"{r.X},{r.Y} {r.Width}x{r.Height}"));
+
+    /// <summary>
+    /// The local pose of every active scene object; counts into <paramref name="moved"/>, when given, the path of each
+    /// whose pose differs from <paramref name="before"/>.
+    /// </summary>
+    private static Dictionary<Tavlora.Engine.Scenes.SceneObject, System.Numerics.Matrix4x4> NoteMoved(Tavlora.Engine.Loop.MainLoop loop,
+        Dictionary<Tavlora.Engine.Scenes.SceneObject, System.Numerics.Matrix4x4> before, Dictionary<string, int>? moved)
+    {
+        var now = new Dictionary<Tavlora.Engine.Scenes.SceneObject, System.Numerics.Matrix4x4>();
+        var stack = new Stack<Tavlora.Engine.Scenes.SceneObject>(loop.Scenes.ActiveScene.RootObjects);
+        while (stack.TryPop(out var item))
+        {
+            if (!item.ActiveInHierarchy)
+                continue;
+            var pose = item.Transform.LocalMatrix;
+            now[item] = pose;
+            if (moved != null && before.TryGetValue(item, out var was) && was != pose)
+            {
+                var path = item.Name;
+                for (var parent = item.Parent; parent != null; parent = parent.Parent)
+                    path = parent.Name + "/" + path;
+                moved[path] = moved.GetValueOrDefault(path) + 1;
+            }
+            foreach (var child in item.Children)
+                stack.Push(child);
+        }
+        return now;
+    }
+
+    /// <summary>How long a loaded match is given to come to rest (its rules waiting for a player) before the settling.</summary>
+    private static readonly TimeSpan RestTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>Runs frames while <paramref name="busy"/> holds, for at most <paramref name="limit"/>; false when it still held then.</summary>
+    private static bool RunWhile(WindowHost window, Func<bool> busy, TimeSpan limit)
+    {
+        var wall = Stopwatch.StartNew();
+        while (busy())
+        {
+            if (window.ShouldClose || wall.Elapsed > limit)
+                return false;
+            window.RunFrame();
+        }
+        return true;
     }
 
     internal static void RunFor(WindowHost window, TimeSpan time)

@@ -186,8 +186,10 @@ public static class SushiTemplates
         var roll = FireworksTemplates.Picture(figure.SceneObject, "Roll", ChefRoll, new Vector2(1.1f, 0.5f), new Vector2(1.45f, 0.85f));
         roll.Sprite = Kit.Shapes.Get(Kit.ShapeKind.Disc);
         roll.PreserveAspect = true;
-        // The chef idles for the whole match: in steps, so a waiting table lets the window idle.
-        var graphic = figure.SceneObject.AddComponent<SkeletonGraphic>(g => g.loopStepSeconds = 0.15f);
+        // The chef idles for the whole match: in steps, so a waiting table lets the window idle. A step lasts two
+        // of an idle window's frames, so an idle window shows every second frame, evenly, and with the TV beside
+        // the phone each shown frame repaints the whole window.
+        var graphic = figure.SceneObject.AddComponent<SkeletonGraphic>(g => g.loopStepSeconds = 0.2f);
         widget.skeletonComponent = figure.SceneObject.AddComponent<SkeletonViewComponent>(v =>
         {
             v.skeletonRenderer = graphic;
