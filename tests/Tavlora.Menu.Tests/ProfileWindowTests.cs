@@ -6,6 +6,7 @@ using Tavlora.Core.App.Generic.Core.UIComponents;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.Economy;
 using Tavlora.Core.Social;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.UI;
 using Tavlora.Core.App.Generic.Core.Widgets;
@@ -151,6 +152,45 @@ public sealed class ProfileWindowTests
         // The mannequin's head fills much of the box, and the hair over it is a narrow crest, not a blot.
         var crest = HairCrest.Read(app.Displays.Phone.ReadPixels(), new Tavlora.Engine.Graphics.Rect(box.X * scale, box.Y * scale, box.Width * scale, box.Height * scale));
         Assert.True(crest.Fault() == null, "the reward's picture in its row: " + crest.Fault());
+    }
+
+    [Fact]
+    public async Task The_players_own_avatar_in_the_header_has_dark_eyes_and_a_mouth_on_its_skin_and_no_key_colours()
+    {
+        Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
+        await using var app = MenuApp.Start(new MenuSetup(), window: true);
+        var avatar = app.Main!.root.Q<HeaderElement>("header")!.userAvatarElement!;
+        var scale = app.Displays.Phone.Width / AppCore.Phone!.ScreenPanel!.Root.Layout.Width;
+        // Every avatar wears the seeded face in a skin palette, and eyes and a mouth that no palette recolours.
+        var skin = ColorExtensions.FromHex("#F2C9A0");
+        (int Skin, int Dark, int KeyRed, int KeyGreen) Read()
+        {
+            var box = avatar.worldBound;
+            var pixels = app.Displays.Phone.ReadPixels();
+            var (skinCount, dark, red, green) = (0, 0, 0, 0);
+            for (var y = Math.Max(0, (int)(box.Y * scale)); y < Math.Min(pixels.Height, (int)(box.Bottom * scale)); y++)
+            {
+                for (var x = Math.Max(0, (int)(box.X * scale)); x < Math.Min(pixels.Width, (int)(box.Right * scale)); x++)
+                {
+                    var (r, g, b, _) = pixels[x, y].ToBytes();
+                    if (pixels.IsNear(x, y, skin, 10))
+                        skinCount++;
+                    else if (Math.Max(r, Math.Max(g, b)) < 60)
+                        dark++;
+                    else if (r > 200 && g < 70 && b < 70)
+                        red++;
+                    else if (g > 200 && r < 70 && b < 70)
+                        green++;
+                }
+            }
+            return (skinCount, dark, red, green);
+        }
+        var seen = (Skin: 0, Dark: 0, KeyRed: 0, KeyGreen: 0);
+        app.StepUntil(() => avatar.UserImage != null && avatar.ShownLayer?.Sprite == avatar.UserImage && !avatar.IsDirty() && (seen = Read()).Skin > 200, "the header's avatar drawn on its skin");
+        app.Frames(10);
+        seen = Read();
+        Assert.True(seen.Dark > 20, "no dark eyes on the header's avatar: " + seen);
+        Assert.True(seen.KeyRed == 0 && seen.KeyGreen == 0, "the header's avatar shows the parts' key colours: " + seen);
     }
 
     [Fact]

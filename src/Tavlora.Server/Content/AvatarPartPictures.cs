@@ -6,8 +6,10 @@ using Tavlora.Server.Records;
 namespace Tavlora.Server.Content;
 
 /// <summary>
-/// The pictures of the seeded avatar parts, drawn in the key colours the avatar composer recolours (red the main
-/// colour, green the second), at the three quality sizes; written into a content folder that lacks them.
+/// The pictures of the seeded avatar parts at the three quality sizes; written into a content folder that lacks them.
+/// A part that a seeded palette colours is drawn in the key colours the avatar composer recolours (red the main
+/// colour, green the second); any other part keeps the colours it is drawn in, since the composer leaves a part
+/// without a palette as it is, so those are drawn in their own colours (dark eyes, a rose mouth).
 /// </summary>
 public static class AvatarPartPictures
 {
@@ -38,11 +40,31 @@ public static class AvatarPartPictures
 
     private static readonly (float, float, float, float, float)[] OtherShape = [(64, 12, 22, 12, 0.15f)];
 
+    /// <summary>The body parts coloured with another body part's palette, as the composer colours them.</summary>
+    private static readonly Dictionary<string, string> SharedPalettes = new(StringComparer.Ordinal)
+    {
+        ["nose"] = "face", ["facialMarks"] = "face", ["eyebrows"] = "hair", ["beard"] = "hair",
+    };
+
+    /// <summary>The fill and outline of a part no palette colours, by body part (RGB).</summary>
+    private static readonly Dictionary<string, ((byte, byte, byte) Fill, (byte, byte, byte) Outline)> OwnColours = new(StringComparer.Ordinal)
+    {
+        // A dark pupil in a white rim.
+        ["eyes"] = ((30, 30, 30), (240, 240, 240)),
+        ["mouth"] = ((160, 60, 70), (110, 35, 45)),
+    };
+
+    private static readonly ((byte, byte, byte) Fill, (byte, byte, byte) Outline) OtherColours = ((70, 110, 200), (240, 200, 60));
+
+    /// <summary>The key colours: red inside, a green outline.</summary>
+    private static readonly ((byte, byte, byte) Fill, (byte, byte, byte) Outline) KeyColours = ((255, 0, 0), (0, 255, 0));
+
     /// <summary>Writes every missing picture under <paramref name="contentRoot"/>; returns how many were written.</summary>
     public static int Seed(string contentRoot)
     {
         ArgumentException.ThrowIfNullOrEmpty(contentRoot);
         var written = 0;
+        var coloured = PalettedBodyParts();
         foreach (var (bodyPart, file) in SeededParts())
         {
             foreach (var (suffix, size) in Qualities)
@@ -51,7 +73,8 @@ public static class AvatarPartPictures
                 if (File.Exists(path))
                     continue;
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.WriteAllBytes(path, EncodePng(size, size, Draw(bodyPart, file, size)));
+                var recoloured = coloured.Contains(SharedPalettes.GetValueOrDefault(bodyPart, bodyPart));
+                File.WriteAllBytes(path, EncodePng(size, size, Draw(bodyPart, file, size, recoloured)));
                 written++;
             }
         }
@@ -76,14 +99,32 @@ public static class AvatarPartPictures
         }
     }
 
+    /// <summary>The body parts the seed holds a palette of.</summary>
+    private static HashSet<string> PalettedBodyParts()
+    {
+        var result = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var json in EconomySeed.Items)
+        {
+            using var document = JsonDocument.Parse(json);
+            var item = document.RootElement;
+            if (item.GetProperty("pk").GetString() == "avatarColorPalette" && item.TryGetProperty("bodyPart", out var bodyPart) && bodyPart.GetString() is { } name)
+                result.Add(name);
+        }
+        return result;
+    }
+
     private static bool IsSafeName(string text) => text.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
-    /// <summary>RGBA pixels of one part: its own shape, or its body part's, in red with a green outline, transparent elsewhere.</summary>
-    private static byte[] Draw(string bodyPart, string file, int size)
+    /// <summary>
+    /// RGBA pixels of one part: its own shape, or its body part's, transparent elsewhere; in red with a green outline
+    /// when a palette recolours it, else in its body part's own colours.
+    /// </summary>
+    private static byte[] Draw(string bodyPart, string file, int size, bool recoloured)
     {
+        var (fill, outline) = recoloured ? KeyColours : OwnColours.TryGetValue(bodyPart, out var own) ? own : OtherColours;
         var pixels = new byte[size * size * 4];
         var s = size / 128f;
-        void Ellipse(float cx, float cy, float rx, float ry, float outline)
+        void Ellipse(float cx, float cy, float rx, float ry, float rim)
         {
             for (var y = 0; y < size; y++)
             {
@@ -94,18 +135,16 @@ public static class AvatarPartPictures
                     var d = dx * dx + dy * dy;
                     if (d > 1)
                         continue;
-                    var edge = d > (1 - outline) * (1 - outline);
+                    var edge = d > (1 - rim) * (1 - rim);
                     var i = (y * size + x) * 4;
-                    pixels[i] = edge ? (byte)0 : (byte)255;
-                    pixels[i + 1] = edge ? (byte)255 : (byte)0;
-                    pixels[i + 2] = 0;
+                    (pixels[i], pixels[i + 1], pixels[i + 2]) = edge ? outline : fill;
                     pixels[i + 3] = 255;
                 }
             }
         }
-        var shapes = PartShapes.TryGetValue(file, out var own) ? own : Shapes.TryGetValue(bodyPart, out var common) ? common : OtherShape;
-        foreach (var (cx, cy, rx, ry, outline) in shapes)
-            Ellipse(cx, cy, rx, ry, outline);
+        var shapes = PartShapes.TryGetValue(file, out var cut) ? cut : Shapes.TryGetValue(bodyPart, out var common) ? common : OtherShape;
+        foreach (var (cx, cy, rx, ry, rim) in shapes)
+            Ellipse(cx, cy, rx, ry, rim);
         return pixels;
     }
 
