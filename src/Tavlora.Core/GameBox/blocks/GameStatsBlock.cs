@@ -27,6 +27,12 @@ public class GameStatsBlock : ScopeBlock
     public LocalizedString FailureMessage = new(string.Empty);
     public List<PerformanceThresholdsData> PerformanceThresholds = new();
     public bool hasSoloCustomEndgame;
+
+    /// <summary>
+    /// The players who share the first rank won together (a side of a hidden-role game), rather than drew: the end
+    /// names them the winners, and each of them won the match.
+    /// </summary>
+    public bool firstPlaceWinsTogether;
     public string[] recordKeyProps = Array.Empty<string>();
     public string[] finalRankPointsProps = Array.Empty<string>();
     public string? scoreLocalizedMessage;
@@ -158,8 +164,8 @@ public class GameStatsBlock : ScopeBlock
                 var first = GetRankList() is { Count: > 0 } ranks ? ranks[0] : new List<string>();
                 var ownKey = scope == ListRepoScope.TeamList ? controller?.GetTeam(player.id)?.id : player.id;
                 var inFirst = ownKey != null && first.Contains(ownKey, StringComparer.Ordinal);
-                // Only the ids that share the first rank are tied; everyone else has lost.
-                if (first.Count >= 2)
+                // Only the ids that share the first rank are tied, unless they won together; everyone else has lost.
+                if (first.Count >= 2 && !firstPlaceWinsTogether)
                     return (inFirst ? MatchResultEnum.tie : MatchResultEnum.lost, minutes);
                 return (inFirst ? MatchResultEnum.won : MatchResultEnum.lost, minutes);
             case GameScoreType.TeamPerformance:

@@ -35,7 +35,8 @@ public static partial class GameEndingRoutine
                 case GameScoreType.Scoreboard:
                     // A scoreboard without ranks has no winner: it shows the winner animation with nobody on it.
                     var ranks = stats.GetRankList() ?? new List<List<string>>();
-                    var tied = ranks.Count > 0 && ranks[0].Count >= 2;
+                    // A first place shared is a draw, unless the game says those who share it won together.
+                    var tied = ranks.Count > 0 && ranks[0].Count >= 2 && !stats.firstPlaceWinsTogether;
                     var winner = ranks.Count > 0 && ranks[0].Count > 0 ? ranks[0][0] : null;
                     SetupResultsAnimations(controller, tied, winner, ranks, clicks, animations);
                     break;
@@ -142,7 +143,10 @@ public static partial class GameEndingRoutine
         }
         else
         {
-            foreach (var group in controller.gameGraphs?.scopeEngine?.statsBlock?.GetRankList() ?? [])
+            // The banner shows the whole ranking; players who won together stand on it alone.
+            var stats = controller.gameGraphs?.scopeEngine?.statsBlock;
+            var groups = stats?.GetRankList() ?? [];
+            foreach (var group in stats?.firstPlaceWinsTogether == true ? groups.Take(1) : groups)
             foreach (var id in group)
                 presenter.AddWinner(controller.GetPlayer(id));
         }

@@ -35,10 +35,13 @@ public class ScoringTests : IsolatedTest
     [InlineData(false, new[] { 10, 7, 10 }, "p2|p3 p1", "2,1,2", "lost,won,lost")]
     [InlineData(true, new[] { 3, 3, 3 }, "p1 p2 p3", "1,1,1", "tie,tie,tie")]
     [InlineData(true, new[] { 1, 2, 3 }, "p3|p2|p1", "3,2,1", "lost,lost,won")]
-    public void Players_rank_densely_by_their_variables_and_only_the_first_group_ties(bool descending, int[] scores, string groups, string ranks, string results)
+    [InlineData(true, new[] { 1, 0, 1 }, "p1 p3|p2", "1,2,1", "won,lost,won", true)]
+    public void Players_rank_densely_by_their_variables_and_only_the_first_group_ties_unless_it_wins_together(bool descending, int[] scores, string groups,
+        string ranks, string results, bool together = false)
     {
         var (world, stats) = Ranked(descending, ListRepoScope.PlayerList, scores);
         using var _ = world;
+        stats.firstPlaceWinsTogether = together;
 
         Assert.Equal(groups, Groups(stats.GetRankList()));
         Assert.Equal(groups.Replace('|', ' ').Split(' '), world.Repo.GetPlayerList(DataRepoBlock.kRank));

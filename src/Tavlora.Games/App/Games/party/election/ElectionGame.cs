@@ -528,7 +528,8 @@ public static class ElectionGame
             game.ShowAnimation("ShowJaws", jaws),
             game.ShowAnimation("ShowShutdown", shutdown),
             game.End());
-        game.Stats((kScore, true));
+        // The winning party's members all end first with a point: they won together, not drew.
+        game.Stats((kScore, true)).firstPlaceWinsTogether = true;
         ElectionBot.Add(game, nominateAction, executeAction, yes, no, pick);
         return game.Build();
     }

@@ -1,4 +1,10 @@
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Net;
+using Tavlora.Core.Table.Presenters;
+using Tavlora.Gameplay.App.Generic.Gameplay.Displays;
+using Tavlora.Testing;
+using Tavlora.Engine.Graphics;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Games.App.Games.Party.Election;
 using Tavlora.Games.App.Games.Party.Faces;
@@ -178,6 +184,79 @@ public sealed class ElectionRulesTests
         }
         Assert.Equal(winner, Text(c, ElectionGame.kWinner));
         Assert.Equal(winner.Length == 0, Text(c, ElectionGame.kRunning) == "True");
+    }
+
+    // A party's members all end first with a point: every device's banner says "Winner!" and names them, a
+    // winner's as a loser's.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_end_banner_calls_the_winning_partys_members_winners_on_a_winners_device_and_on_a_losers(bool localWins)
+    {
+        using var window = CodeGameWindow.Start(Registered, 3, ["me", .. Enumerable.Range(2, 4).Select(i => "p" + i)], [], null,
+            language: Tavlora.Core.App.Generic.Core.App.AppLanguage.English);
+        var c = window.Controller;
+        var fascists = List(c, ElectionGame.kFascists);
+        var leader = Text(c, ElectionGame.kLeader);
+        var minorityWins = fascists.Contains("me") == localWins;
+        var end = new SeatedEnd(window.Controller);
+        window.On(() =>
+        {
+            // As the lobby seats a game without teams: everyone in one team.
+            c.teamDatas = [new TeamData { id = "TeamA", playerIds = [.. c.playerDatas.Select(p => p.id!)] }];
+            foreach (var player in c.playerDatas)
+                player.teamId = "TeamA";
+            EndScreens.Register();
+            GameEndingRoutine.Services = end;
+            return true;
+        });
+
+        // The winning party completes its policies with the next one enacted.
+        Write(window, minorityWins ? ElectionGame.kFascistPolicies : ElectionGame.kLiberalPolicies, minorityWins ? 5 : 4);
+        Write(window, ElectionGame.kDeck, minorityWins ? "FFFLLL" : "LLLFFF");
+        var chancellor = window.On(() => c.playerDatas.Select(p => p.id!).First(id => id != "me" && id != leader));
+        PassedGovernment(window, "me", chancellor);
+        Pick(window, "me", 0);
+        Pick(window, chancellor, 0);
+        Assert.Equal(minorityWins ? "minority" : "majority", Text(c, ElectionGame.kWinner));
+        var winners = window.On(() => c.playerDatas.Where(p => fascists.Contains(p.id!) == minorityWins).Select(p => p.nickname!).ToList());
+        Assert.Equal(localWins, winners.Contains("Me"));
+
+        window.FramesUntil(() => window.On(() => end.Made.OfType<Generic_EndGame>().Any(b => b.HasSceneObject && b.SceneObject.ActiveInHierarchy)),
+            "the end banner", 60 * 120);
+        var banner = window.On(() => end.Made.OfType<Generic_EndGame>().Single());
+        Assert.Equal(winners, window.On(() => banner.Winners.Select(w => w.playerName ?? "").ToList()));
+        // The banner reads once it has come in: read again a little later until it does, within bounds. The headline
+        // is read over the top of the screen, each winner in their own panel.
+        var panels = window.On(() => banner.players.Take(winners.Count).Select(p => window.Area(p.holder!)).ToList());
+        var (headline, names) = ("", new List<string>());
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            window.Frames(30);
+            var shot = window.Draw();
+            headline = ScreenText.ReadLine(shot, new Rect(0, 80, shot.Width, 160), grey: true);
+            // A panel's name stands right of its avatar, over its points.
+            names = [.. panels.Select(a => ScreenText.ReadLine(shot, new Rect(a.X + a.Width * 0.38f, a.Y, a.Width * 0.6f, a.Height * 0.55f), grey: true))];
+            if (ScreenText.Shows(headline, "Winner!") && names.Zip(winners).All(n => ScreenText.ShowsNearly(n.First, n.Second)))
+                break;
+        }
+        Assert.True(ScreenText.Shows(headline, "Winner!") && !ScreenText.Shows(headline, "Draw!"), "the banner's headline: " + headline);
+        Assert.All(names.Zip(winners), n => Assert.True(ScreenText.ShowsNearly(n.First, n.Second), "the panel of " + n.Second + " reads: " + n.First));
+    }
+
+    // The end of the match as this device's application makes it, its own player the local one.
+    private sealed class SeatedEnd(GameController controller) : EndOfMatchServices
+    {
+        public List<AnimationPresenter> Made { get; } = [];
+
+        public override PlayerData? LocalPlayer => controller.playerDatas.Find(p => p.id == "me");
+
+        public override AnimationPresenter MakePresenter(string template, GameDisplayController display)
+        {
+            var presenter = base.MakePresenter(template, display);
+            Made.Add(presenter);
+            return presenter;
+        }
     }
 
     private static void Nominate(CodeGameWindow window, string president, string nominee) =>
