@@ -415,14 +415,9 @@ public sealed class WidgetWindowTests
         });
         // The picture is a square; the round mask keeps its disc: the middle and the middles of its edges in the face's
         // colour, the corners of its square (outside the disc) the plate's.
-        var side = MathF.Min(avatar.Width, avatar.Height);
-        var square = new Rect(avatar.Center.X - side / 2f, avatar.Center.Y - side / 2f, side, side);
-        int Corners(PixelBuffer pixels, Color colour) =>
-            new[] { (0.06f, 0.06f), (0.94f, 0.06f), (0.06f, 0.94f), (0.94f, 0.94f) }
-                .Sum(c => pixels.Count(new Rect(square.X + square.Width * c.Item1 - 2f, square.Y + square.Height * c.Item2 - 2f, 4f, 4f), colour, 16));
-        int Disc(PixelBuffer pixels) =>
-            new[] { (0.5f, 0.5f), (0.5f, 0.1f), (0.1f, 0.5f), (0.9f, 0.5f), (0.5f, 0.9f) }
-                .Sum(c => pixels.Count(new Rect(square.X + square.Width * c.Item1 - 2f, square.Y + square.Height * c.Item2 - 2f, 4f, 4f), Face, 16));
+        var square = RoundAvatarReads.Square(avatar);
+        int Corners(PixelBuffer pixels, Color colour) => RoundAvatarReads.Corners(pixels, square, colour);
+        int Disc(PixelBuffer pixels) => RoundAvatarReads.Disc(pixels, square, Face);
         // The glow stands out around the plate: counted on a band just outside it.
         int Glow(PixelBuffer pixels) =>
             pixels.Count(new Rect(plate.X, plate.Y - 4f, plate.Width, 3f), glow, 16) + pixels.Count(new Rect(plate.X, plate.Bottom + 1f, plate.Width, 3f), glow, 16);
