@@ -69,8 +69,7 @@ public sealed class SushiTvWindowTests
         // Each row's avatar is round on the row's plate. The players' own pictures are round already: each is handed a
         // square picture of one colour (again whenever the row redraws it), which only the mask makes round. The
         // leader's crown covers its square's top corners, and a place tag (in the plate's colour) the bottom of the others.
-        var face = Color.FromBytes(240, 200, 20);
-        var square = new Sprite(Texture.FromPixels("square face", 4, 4, Enumerable.Repeat(face, 16).ToArray()));
+        var (face, square) = (RoundAvatarReads.Face, RoundAvatarReads.SquareFace());
         var plate = AppColor.GetColor(AppColorsEnum.white100);
         var read = new string[4];
         var polls = 0;
@@ -82,12 +81,7 @@ public sealed class SushiTvWindowTests
             if (seen || !board!.sequence!.IsCompleted)
                 return seen;
             var ranked = board.orderedList.ToList();
-            var squared = true;
-            foreach (var owner in ranked.Select(r => r.ownerImage!).Where(o => !o.useSprite || !ReferenceEquals(o.sprite, square)))
-            {
-                owner.Setup(square, owner.nickName);
-                squared = false;
-            }
+            var squared = RoundAvatarReads.Squared(ranked.Select(r => r.ownerImage!), square);
             // Until the crown and the avatars are shown there is nothing to read.
             if (!squared || !ranked[0].crown!.ActiveInHierarchy || ranked.Any(r => r.ownerImage!.mask is not { SceneObject.ActiveInHierarchy: true }) || polls++ % 10 != 0)
                 return false;
@@ -124,24 +118,12 @@ public sealed class SushiTvWindowTests
                 .OfType<PlayerTurnCollection>().Where(b => ReferenceEquals(b.table, Display(match, true).CurrentTable) && b.PlayerId != null)];
         }
         window.FramesUntil(() => Resting(match) && Badges().Count == 2, "the match waiting for the players' picks", 3000);
-        // The avatars' own pictures are round already: each badge's avatar is handed a square picture of one colour,
-        // which only the mask makes round (again whenever the badge redraws it, as a player's pick does).
-        var face = Color.FromBytes(240, 200, 20);
-        var square = new Sprite(Texture.FromPixels("square face", 4, 4, Enumerable.Repeat(face, 16).ToArray()));
-        bool Squared()
-        {
-            var squared = true;
-            foreach (var owner in Badges().Select(b => b.playerIcon!).Where(o => !o.useSprite || !ReferenceEquals(o.sprite, square)))
-            {
-                owner.Setup(square, null);
-                squared = false;
-            }
-            return squared;
-        }
+        // Each badge's avatar is handed a square picture (again whenever the badge redraws it, as a player's pick does).
+        var (face, square) = (RoundAvatarReads.Face, RoundAvatarReads.SquareFace());
         var seen = "";
         window.FramesUntil(() =>
         {
-            if (!Squared())
+            if (!RoundAvatarReads.Squared(Badges().Select(b => b.playerIcon!), square))
                 return false;
             var pixels = phone.ReadPixels();
             seen = "";

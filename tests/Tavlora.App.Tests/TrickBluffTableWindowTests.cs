@@ -107,18 +107,12 @@ public sealed class TrickBluffTableWindowTests
                 .Single(b => b.title == (phone ? TrickBluffGame.kPlayedRow : TrickBluffGame.kTvPlayed) + "Pool").GetAllPresenters()
                 .OfType<TrucPlayerPoolWidget>().Where(w => ReferenceEquals(w.table, Display(match, phone).CurrentTable) && w.playerId != null)];
         }
-        // The avatars' own pictures are round already: while the match waits for the person's card, and so redraws no
-        // row, each avatar is handed a square picture of one colour, which only the mask makes round.
+        // While the match waits for the person's card, and so redraws no row, each avatar is handed a square picture.
         window.FramesUntil(() => Resting(match) && Convert.ToString(Neutral(match, TrickBluffGame.kCurrent)) == me
             && Convert.ToString(Neutral(match, TrickBluffGame.kPhase)) == TrickBluffGame.kPlay && Rows(true).Count == 2 && Rows(false).Count == 2,
             "the match waiting for the person's card", 3000);
-        var face = Color.FromBytes(240, 200, 20);
-        var square = new Sprite(Texture.FromPixels("square face", 4, 4, Enumerable.Repeat(face, 16).ToArray()));
-        window.Window.Loop.Run(() =>
-        {
-            foreach (var owner in Rows(true).Concat(Rows(false)).Select(r => r.avatar!))
-                owner.Setup(square, owner.nickName);
-        });
+        var (face, square) = (RoundAvatarReads.Face, RoundAvatarReads.SquareFace());
+        window.Window.Loop.Run(() => RoundAvatarReads.Squared(Rows(true).Concat(Rows(false)).Select(r => r.avatar!), square));
         bool Round(bool phone)
         {
             var display = phone ? window.Displays.Phone : window.Displays.Tv;
