@@ -1,6 +1,8 @@
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.Table.Presenters;
+using Tavlora.Engine.Graphics;
 using Tavlora.Games.App.Games.Cards.TrickBluff;
 using Tavlora.Testing;
 using static Tavlora.App.Tests.MatchQueries;
@@ -9,7 +11,7 @@ namespace Tavlora.App.Tests;
 
 /// <summary>
 /// The shipped trick bluff game in the application's window with its TV: the person plays whole deals by taps
-/// against the bots, answering their calls in the popup, and reads who took each trick.
+/// against the bots, answering their calls in the popup, and reads who took each trick; every player's avatar is round.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class TrickBluffTableWindowTests
@@ -87,5 +89,49 @@ public sealed class TrickBluffTableWindowTests
             return false;
         }, "three deals played out", 60 * 360, Describe);
         Assert.True(tapped >= 3 && tricksRead >= 3, tapped + " cards tapped, " + tricksRead + " tricks' takers read, " + answered + " calls answered");
+    }
+
+    [Fact]
+    public async Task Every_players_avatar_beside_their_played_cards_is_round_on_its_plate_on_the_phone_and_the_tv()
+    {
+        await using var window = await MatchWindow.Open();
+        await window.StartMatch(TrickBluffGame.Id, players: 2);
+        var match = window.State!.GameController!;
+        var me = AppLocal.Instance.LocalPlayer!.id!;
+        var seen = new Dictionary<bool, string>();
+        // The rows of played cards on the phone and on the TV, each with its player's avatar on a plate in the team's colour.
+        List<TrucPlayerPoolWidget> Rows(bool phone)
+        {
+            using var _ = match.Activate();
+            return [.. match.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>()
+                .Single(b => b.title == (phone ? TrickBluffGame.kPlayedRow : TrickBluffGame.kTvPlayed) + "Pool").GetAllPresenters()
+                .OfType<TrucPlayerPoolWidget>().Where(w => ReferenceEquals(w.table, Display(match, phone).CurrentTable) && w.playerId != null)];
+        }
+        // While the match waits for the person's card, and so redraws no row, each avatar is handed a square picture.
+        window.FramesUntil(() => Resting(match) && Convert.ToString(Neutral(match, TrickBluffGame.kCurrent)) == me
+            && Convert.ToString(Neutral(match, TrickBluffGame.kPhase)) == TrickBluffGame.kPlay && Rows(true).Count == 2 && Rows(false).Count == 2,
+            "the match waiting for the person's card", 3000);
+        var (face, square) = (RoundAvatarReads.Face, RoundAvatarReads.SquareFace());
+        window.Window.Loop.Run(() => RoundAvatarReads.Squared(Rows(true).Concat(Rows(false)).Select(r => r.avatar!), square));
+        bool Round(bool phone)
+        {
+            var display = phone ? window.Displays.Phone : window.Displays.Tv;
+            var pixels = display.ReadPixels();
+            var round = true;
+            seen[phone] = "";
+            foreach (var owner in Rows(phone).Select(r => r.avatar!))
+            {
+                // The square picture's corners show the plate, in the team's colour; its disc shows the picture.
+                var plate = owner.bgImage!.Color;
+                var side = RoundAvatarReads.Square(PixelRect(match, display, phone, owner.mask!.SceneObject));
+                var (corners, disc) = (RoundAvatarReads.Corners(pixels, side, plate, 24), RoundAvatarReads.Disc(pixels, side, face, 24));
+                seen[phone] += $" corners in the plate's colour {corners} of 64, disc in the picture's {disc} of 80;";
+                round &= corners > 56 && disc > 70;
+            }
+            return round;
+        }
+
+        window.FramesUntil(() => Round(true) & Round(false), "every avatar round on its plate on the phone and the TV", 600,
+            () => string.Join(" ", seen.Select(s => (s.Key ? "phone:" : "tv:") + s.Value)));
     }
 }

@@ -182,7 +182,7 @@ public sealed class WidgetWindowTests
         var game = new GameGraphsBuilder(ScoresGameId);
         var rounds = Place(game, Widget(game, "Rounds", new TwoTeamsRoundWidget { neutralColor = Neutral }), 0f, 0.25f, 0.6f, 0.08f);
         var board = Place(game, Widget(game, "Leaders", new LeaderBoardPresenter()), 0f, 0.06f, 0.4f, 0.24f);
-        var badge = Widget(game, "Badge", new PlayerTurnDisplay(), b => Constant(b, nameof(PlayerTurnDisplay.bgColor), BadgePlate, typeof(Color)));
+        var badge = Widget(game, "Badge", new PlayerTurnDisplay { playerImage = Solid("carousel face", Picture) }, b => Constant(b, nameof(PlayerTurnDisplay.bgColor), BadgePlate, typeof(Color)));
         var carouselBlock = Widget(game, "Carousel", new PlayerCarouselWidget { useTurnIndicator = true });
         var carousel = Place(game, carouselBlock, 0f, 0.38f, 0.7f, 0.1f);
         Tables(game, rounds, board, carousel);
@@ -215,6 +215,26 @@ public sealed class WidgetWindowTests
         Assert.True(Over(pixels, 0f, 0.25f, 0.6f, 0.08f, Neutral) > 100, "the turn-circle bar drew no neutral circles");
         Assert.True(Over(pixels, 0f, 0.06f, 0.4f, 0.24f, crown) > 20 * players, "the leaderboard drew no crown per line");
         Assert.True(Over(pixels, 0f, 0.38f, 0.7f, 0.1f, BadgePlate) > 100 * players, "the carousel drew no badge per player");
+
+        // Each shown badge's picture, a square, is round on its plate: the square's corners in the plate's colour.
+        var display = window.Displays.Phone;
+        var squares = new List<Rect>();
+        window.Window.Loop.Run(() =>
+        {
+            var match = window.State!.GameController!;
+            squares.AddRange(MatchQueries.OwnWidget<PlayerCarouselWidget>(match, "Carousel", null).widgetsList.Values.OfType<PlayerTurnDisplay>()
+                .Where(b => b.ownerImage?.mask is { SceneObject.ActiveInHierarchy: true })
+                .Select(b => RoundAvatarReads.Square(MatchQueries.PixelRect(match, display, true, b.ownerImage!.mask!.SceneObject))));
+        });
+        Assert.NotEmpty(squares);
+        var seen = "";
+        window.FramesUntil(() =>
+        {
+            pixels = display.ReadPixels();
+            var reads = squares.Select(q => (Corners: RoundAvatarReads.Corners(pixels, q, BadgePlate), Disc: RoundAvatarReads.Disc(pixels, q, Picture))).ToList();
+            seen = string.Join("; ", reads.Select(r => $"corners in the plate's colour {r.Corners} of 64, disc in the picture's {r.Disc} of 80"));
+            return reads.All(r => r.Corners > 56 && r.Disc > 70);
+        }, "every carousel badge's picture round on its plate", 600, () => seen);
     }
 
     private const string ControlsGameId = "controlsgame";
@@ -415,14 +435,9 @@ public sealed class WidgetWindowTests
         });
         // The picture is a square; the round mask keeps its disc: the middle and the middles of its edges in the face's
         // colour, the corners of its square (outside the disc) the plate's.
-        var side = MathF.Min(avatar.Width, avatar.Height);
-        var square = new Rect(avatar.Center.X - side / 2f, avatar.Center.Y - side / 2f, side, side);
-        int Corners(PixelBuffer pixels, Color colour) =>
-            new[] { (0.06f, 0.06f), (0.94f, 0.06f), (0.06f, 0.94f), (0.94f, 0.94f) }
-                .Sum(c => pixels.Count(new Rect(square.X + square.Width * c.Item1 - 2f, square.Y + square.Height * c.Item2 - 2f, 4f, 4f), colour, 16));
-        int Disc(PixelBuffer pixels) =>
-            new[] { (0.5f, 0.5f), (0.5f, 0.1f), (0.1f, 0.5f), (0.9f, 0.5f), (0.5f, 0.9f) }
-                .Sum(c => pixels.Count(new Rect(square.X + square.Width * c.Item1 - 2f, square.Y + square.Height * c.Item2 - 2f, 4f, 4f), Face, 16));
+        var square = RoundAvatarReads.Square(avatar);
+        int Corners(PixelBuffer pixels, Color colour) => RoundAvatarReads.Corners(pixels, square, colour);
+        int Disc(PixelBuffer pixels) => RoundAvatarReads.Disc(pixels, square, Face);
         // The glow stands out around the plate: counted on a band just outside it.
         int Glow(PixelBuffer pixels) =>
             pixels.Count(new Rect(plate.X, plate.Y - 4f, plate.Width, 3f), glow, 16) + pixels.Count(new Rect(plate.X, plate.Bottom + 1f, plate.Width, 3f), glow, 16);

@@ -338,7 +338,7 @@ public class PlayerTurnDisplay : RankPlayerWidget
         ownerImage = null;
     }
 
-    /// <summary>Makes the owner image (a plate in the badge's colour, the avatar over the name) when the badge first joins a scene.</summary>
+    /// <summary>Makes the owner image (a plate in the badge's colour, the round avatar over the name) when the badge first joins a scene.</summary>
     protected override void OnEnteredScene()
     {
         base.OnEnteredScene();
@@ -347,12 +347,12 @@ public class PlayerTurnDisplay : RankPlayerWidget
         var plate = Tavlora.Gameplay.App.Generic.Gameplay.Controls.ControlParts.Child<Image>(SceneObject, "Background", i => i.CornerRadius = 12f);
         var avatar = Tavlora.Gameplay.App.Generic.Gameplay.Controls.ControlParts.Child<Image>(plate.SceneObject, "Avatar", i => i.PreserveAspect = true, new Vector2(0.1f, 0.3f), new Vector2(0.9f, 0.95f));
         var name = DisplayParts.Label((RectTransform)plate.SceneObject.Transform, "Name", Vector2.Zero, new Vector2(1f, 0.3f), 16f, AppColor.GetColor(AppColorsEnum.text500));
-        ownerImage = plate.SceneObject.AddComponent<OwnerImageComponent>(o =>
+        ownerImage = OwnerSigns.Add(OwnerSigns.Round(plate.SceneObject.AddComponent<OwnerImageComponent>(o =>
         {
             o.bgImage = plate;
             o.imageComponent = avatar;
             o.nicknameLabel = name;
-        });
+        })));
         UpdatePresenter();
     }
 

@@ -334,7 +334,7 @@ public sealed class PlayerScoreRowTemplate(PlayerScoreTemplate? card = null) : I
         var count = DisplayParts.Element(content, "Count", new Vector2(0.58f, 0f), new Vector2(0.66f, 1f)).SceneObject.AddComponent<TextComponent>();
         var delta = DisplayParts.Label(content, "Delta", new Vector2(0.66f, 0f), new Vector2(0.82f, 1f), 16f, Color.White);
         var total = DisplayParts.Label(content, "Total", new Vector2(0.82f, 0f), new Vector2(0.99f, 1f), 16f, DisplayParts.Palette(AppColorsEnum.text500));
-        var owner = OwnerSigns.Add(avatar.SceneObject.AddComponent<OwnerImageComponent>(o => { o.imageComponent = avatar; o.nicknameLabel = name; }));
+        var owner = OwnerSigns.Add(OwnerSigns.Round(avatar.SceneObject.AddComponent<OwnerImageComponent>(o => { o.imageComponent = avatar; o.nicknameLabel = name; })));
         // On the avatar, inside the plate (a leader's row is drawn large, up to the screen's edges): the leader's
         // crown on its head, or the place text of the second and the third at its foot.
         var crown = Crown(content);

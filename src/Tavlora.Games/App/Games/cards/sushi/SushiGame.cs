@@ -178,6 +178,10 @@ public static class SushiGame
             RulesGameBuilder.FromVariable(b, nameof(PlayerTurnCollection.IsReady), kReady, SourceScope.Player);
             RulesGameBuilder.Constant(b, nameof(PlayerTurnCollection.HiddenStructure1), badgePick, typeof(BaseBlock));
             RulesGameBuilder.Constant(b, nameof(PlayerTurnCollection.HiddenStructure2), badgeChopsticks, typeof(BaseBlock));
+            // The avatar in its own colours on a white ring: a colour left unset would be clear, and hide the avatar.
+            foreach (var colour in new[] { nameof(PlayerTurnCollection.BackgroundColor), nameof(PlayerTurnCollection.BgOutlineColor),
+                nameof(PlayerTurnCollection.BgHighlightColor), nameof(PlayerTurnCollection.OutlineHightlightColor) })
+                RulesGameBuilder.Constant(b, colour, Tavlora.Engine.Graphics.Color.White, typeof(Tavlora.Engine.Graphics.Color));
         });
         var badges = game.Scope.AddBlock(new WidgetBuilderBlock
         {

@@ -98,15 +98,7 @@ public static class SushiTemplates
     public static void BuildPlayerPick(SushiPlayerPick pick)
     {
         var root = pick.SceneObject;
-        var avatarImage = FireworksTemplates.Picture(root, "Avatar", Color.White, new Vector2(0.25f, 0.66f), new Vector2(0.75f, 0.98f));
-        var outline = FireworksTemplates.Picture(avatarImage.SceneObject, "Outline", Color.White, new Vector2(-0.06f, -0.06f), new Vector2(1.06f, 1.06f));
-        outline.SceneObject.SetAsFirstSibling();
-        pick.avatar = OwnerSigns.Add(avatarImage.SceneObject.AddComponent<OwnerImageComponent>(o =>
-        {
-            o.imageComponent = avatarImage;
-            o.bgImage = avatarImage;
-            o.bgOutline = outline;
-        }));
+        pick.avatar = RoundAvatar(root, new Vector2(0.25f, 0.66f), new Vector2(0.75f, 0.98f));
         pick.sushiChoice = FireworksTemplates.Picture(root, "Choice", Color.White, new Vector2(0.05f, 0.12f), new Vector2(0.48f, 0.62f));
         pick.sushiChoice.PreserveAspect = true;
         pick.sushiAmount = FireworksTemplates.Text(root, "Amount", new Vector2(0.05f, 0.01f), new Vector2(0.48f, 0.12f));
@@ -116,6 +108,28 @@ public static class SushiTemplates
         pick.secondSushiAmount = FireworksTemplates.Text(pick.secondSushiChoice.SceneObject, "SecondAmount", new Vector2(0f, -0.24f), new Vector2(1f, 0f));
         pick.secondSushiAmount.customTextColor = (40, 30, 30, 255);
         pick.secondSushiChoice.SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// An avatar between the anchors, tinted by its owner image and cut round, on a ring of the outline's colour a
+    /// little larger than its disc.
+    /// </summary>
+    private static OwnerImageComponent RoundAvatar(SceneObject root, Vector2 min, Vector2 max)
+    {
+        var avatarImage = FireworksTemplates.Picture(root, "Avatar", Color.White, min, max);
+        var owner = OwnerSigns.Round(avatarImage.SceneObject.AddComponent<OwnerImageComponent>(o =>
+        {
+            o.imageComponent = avatarImage;
+            o.bgImage = avatarImage;
+        }));
+        // Behind the avatar's disc, in the holder that takes the avatar's place: a disc kept round in the holder's room.
+        var holder = owner.mask?.SceneObject.Parent ?? root;
+        var outline = FireworksTemplates.Picture(holder, "Outline", Color.White, new Vector2(-0.06f, -0.06f), new Vector2(1.06f, 1.06f));
+        outline.Sprite = owner.maskShape;
+        outline.PreserveAspect = true;
+        outline.SceneObject.SetAsFirstSibling();
+        owner.bgOutline = outline;
+        return OwnerSigns.Add(owner);
     }
 
     /// <summary>The belt's colours: its band and the slats that show it moving.</summary>
@@ -134,15 +148,7 @@ public static class SushiTemplates
     {
         var root = badge.SceneObject;
         FireworksTemplates.Picture(root, "Plate", Panel, Vector2.Zero, Vector2.One);
-        var avatarImage = FireworksTemplates.Picture(root, "Avatar", Color.White, new Vector2(0.2f, 0.52f), new Vector2(0.8f, 0.95f));
-        var outline = FireworksTemplates.Picture(avatarImage.SceneObject, "Outline", Color.White, new Vector2(-0.06f, -0.06f), new Vector2(1.06f, 1.06f));
-        outline.SceneObject.SetAsFirstSibling();
-        badge.playerIcon = OwnerSigns.Add(avatarImage.SceneObject.AddComponent<OwnerImageComponent>(o =>
-        {
-            o.imageComponent = avatarImage;
-            o.bgImage = avatarImage;
-            o.bgOutline = outline;
-        }));
+        badge.playerIcon = RoundAvatar(root, new Vector2(0.2f, 0.52f), new Vector2(0.8f, 0.95f));
         badge.playerName = FireworksTemplates.OneLine(FireworksTemplates.Text(root, "Name", new Vector2(0.04f, 0.02f), new Vector2(0.96f, 0.5f)));
         var ready = ControlParts.Image(root, "Ready", new Vector2(0.72f, 0.7f), new Vector2(0.98f, 0.98f));
         badge.readyIndicator = ready.SceneObject.AddComponent<ReadyIndicatorComponent>(r =>
