@@ -936,8 +936,9 @@ public static class CatanoScene
     }
 
     /// <summary>The status line that names whom the table waits for: light words on a dark plate, readable over the
-    /// board and the black around it. The phone shows it under the opponents' panels; the TV in its empty margin left of
-    /// the table, where it covers neither the board nor the dice.</summary>
+    /// board and the black around it, shrunk to fit where they would run past it. The phone shows it under the
+    /// opponents' panels, left of the dice, which stand beside it at the column's right; the TV in its empty margin left
+    /// of the table, where it covers neither the board nor the dice.</summary>
     private static void BuildWaitingLine(CatanoFrontend frontend, RectTransform column, RectTransform canvas, bool tv)
     {
         RectTransform rect;
@@ -953,7 +954,8 @@ public static class CatanoScene
         }
         else
         {
-            rect = Box(column, "Waiting Line", 0f, 150f, CanvasSize.X, 24f);
+            // From 8 units inside the column's left edge to 8 short of the dice (their left face at about 256).
+            rect = Box(column, "Waiting Line", 8f, 150f, 240f, 24f);
         }
         var group = rect.SceneObject.AddComponent<CanvasGroup>();
         var plate = Canvas.CreateElement("Plate", rect).Stretch();
@@ -963,7 +965,7 @@ public static class CatanoScene
             i.CornerRadius = tv ? 12f : 6f;
             i.RaycastTarget = false;
         });
-        var text = Label(rect, "Waiting Text", 0f, 0f, CanvasSize.X, 24f, tv ? 22f : 14f, Paper);
+        var text = Styled(Label(rect, "Waiting Text", 0f, 0f, CanvasSize.X, 24f, tv ? 22f : 16f, Paper), tv ? 7 : 5, wraps: false);
         ((RectTransform)text.Transform).Stretch();
         frontend.logsManager = rect.SceneObject.AddComponent<CatanoLogsManager>(l =>
         {

@@ -380,4 +380,74 @@ public sealed class CatanoLooksWindowTests
         t.WatchUntilQuiet(looks, "the purchase's looks");
         t.AssertPlayedAndRested(looks, Swelled);
     }
+
+    [Theory]
+    [InlineData(Tavlora.Core.App.Generic.Core.App.AppLanguage.English, CatanoLogsManager.kWaitingOtherUser, "Waiting for ")]
+    // The longest line, shrunk to fit.
+    [InlineData(Tavlora.Core.App.Generic.Core.App.AppLanguage.Spanish, CatanoLogsManager.kWaitingLossHalf, "Esperando a que los jugadores descarten")]
+    public void The_waiting_line_reads_whole_and_ends_left_of_the_dice(Tavlora.Core.App.Generic.Core.App.AppLanguage language, string key, string words)
+    {
+        using var window = CodeGameWindow.Start(() => CatanoModule.Definition(), 5, ["me", "bot"], null, w => w.Presenter("me")?.boardRoot != null,
+            language: language);
+        window.LimitFrameTime(TimeSpan.FromMilliseconds(20));
+        var t = new Table(window, (Catano)window.Presenter("me")!);
+        var f = t.Frontend;
+        window.FramesUntil(() => f.context == Context.PlaceVillage_1st && t.Quiet, "the quiet table", 2400);
+        var logs = (CatanoLogsManager)f.logsManager!;
+        var label = logs.text!;
+        var mesh = (Tavlora.Engine.Canvas.CanvasText)label.textMesh!;
+        var bot = t.State.PlayerOf("bot")!.index.Get();
+        var name = f.playerNames[bot];
+        // The dice's area on the phone: every corner of both cubes.
+        var dice = (CatanoDiceVfx)f.diceVfx!;
+        var corners = new[] { dice.diceA!, dice.diceB! }.SelectMany(die =>
+            from x in new[] { -0.25f, 0.25f } from y in new[] { -0.25f, 0.25f } from z in new[] { -0.25f, 0.25f }
+            select t.PixelOf(die.Transform.TransformPoint(new Vector3(x, y, z)))).ToList();
+        var diceArea = new Rect(corners.Min(p => p.X), corners.Min(p => p.Y), corners.Max(p => p.X) - corners.Min(p => p.X), corners.Max(p => p.Y) - corners.Min(p => p.Y));
+        var hidden = window.Draw();
+        // Without the application's assets the text component keeps its words hidden: the test draws them itself.
+        label.DestroyImmediate();
+
+        // The line as a bot's turn shows it (the one waited for named), its words styled as the text component styles them.
+        void Show()
+        {
+            var line = new Tavlora.Core.App.Generic.Core.App.LocalizedString(key, name, "#FFFFFF");
+            logs.canvasGroup!.Alpha = 1f;
+            mesh.SceneObject.SetActive(true);
+            mesh.Text = line.value;
+            label.textStyle.StyleTextField(mesh);
+            mesh.Color = CatanoScene.Paper;
+        }
+        var lineArea = t.Area(logs.SceneObject, 0f);
+        var read = "";
+        window.FramesUntil(() =>
+        {
+            Show();
+            return Tavlora.Testing.ScreenText.Holds(read = Tavlora.Testing.ScreenText.ReadLine(window.Draw(), lineArea, grey: true), words.EndsWith(' ') ? words + name : words);
+        }, "the waiting line's words", 600);
+        var shown = window.Pixels();
+        // The words' light ink, read across the line's rows up to the dice, ends inside the line.
+        var inkRight = -1;
+        for (var y = (int)lineArea.Y; y < (int)(lineArea.Y + lineArea.Height); y++)
+        {
+            for (var x = 0; x < (int)diceArea.X; x++)
+            {
+                if (shown.IsNear(x, y, CatanoScene.Paper, 40))
+                    inkRight = Math.Max(inkRight, x);
+            }
+        }
+        Assert.True(inkRight > lineArea.X && inkRight < lineArea.X + lineArea.Width, $"the words' ink ends at {inkRight}, the line spans {lineArea}");
+        // Nothing of the line is drawn over the dice.
+        var changed = 0;
+        for (var y = (int)diceArea.Y; y < (int)(diceArea.Y + diceArea.Height); y++)
+        {
+            for (var x = (int)diceArea.X; x < (int)(diceArea.X + diceArea.Width); x++)
+            {
+                if (!shown.IsNear(x, y, hidden[x, y], 8))
+                    changed++;
+            }
+        }
+        Assert.True(changed == 0, $"{changed} pixels of the dice changed under the line (read '{read}')");
+        Assert.True(lineArea.X + lineArea.Width < diceArea.X, $"the line {lineArea} reaches the dice {diceArea}");
+    }
 }
