@@ -116,20 +116,6 @@ public sealed partial class StateLooksWindowTests
             return _display.ReadPixels();
         }
 
-        public void Dispose()
-        {
-            CodeGameWindowCollection.Closed(this);
-            try
-            {
-                foreach (var root in _host.Loop.Scenes.ActiveScene.RootObjects.ToArray())
-                    root.DestroyImmediate();
-                _displays.Dispose();
-            }
-            finally
-            {
-                _host.Loop.Release();
-                _host.Dispose();
-            }
-        }
+        public void Dispose() => CodeGameWindowCollection.Close(this, _host, _displays);
     }
 }

@@ -35,7 +35,32 @@ public sealed class CodeGameWindowCollection
 
     internal static void Opened(IDisposable window) => Volatile.Write(ref _open, window);
 
-    internal static void Closed(IDisposable window) => Interlocked.CompareExchange(ref _open, null, window);
+    /// <summary>
+    /// Closes a window test's window: first <paramref name="before"/> (the test's own clean-up), then the scene and
+    /// the displays, and the window itself whatever failed on the way, for the next test needs it.
+    /// </summary>
+    internal static void Close(IDisposable window, WindowHost host, DisplaySystem displays, Action? before = null)
+    {
+        Interlocked.CompareExchange(ref _open, null, window);
+        try
+        {
+            before?.Invoke();
+        }
+        finally
+        {
+            try
+            {
+                foreach (var root in host.Loop.Scenes.ActiveScene.RootObjects.ToArray())
+                    root.DestroyImmediate();
+                displays.Dispose();
+            }
+            finally
+            {
+                host.Loop.Release();
+                host.Dispose();
+            }
+        }
+    }
 }
 
 /// <summary>
@@ -335,27 +360,5 @@ internal sealed class CodeGameWindow : IDisposable
     public static void AssertColour(PixelBuffer pixels, Vector2 at, Color expected, string what, int tolerance = 24) =>
         Assert.True(pixels.IsNear((int)at.X, (int)at.Y, expected, tolerance), $"{what} at {at} is {pixels[(int)at.X, (int)at.Y]}, not {expected}");
 
-    public void Dispose()
-    {
-        CodeGameWindowCollection.Closed(this);
-        try
-        {
-            Controller.Cleanup();
-        }
-        finally
-        {
-            try
-            {
-                foreach (var root in _host.Loop.Scenes.ActiveScene.RootObjects.ToArray())
-                    root.DestroyImmediate();
-                _displays.Dispose();
-            }
-            finally
-            {
-                // Closed whatever failed above: the process has one window, and the next test needs it.
-                _host.Loop.Release();
-                _host.Dispose();
-            }
-        }
-    }
+    public void Dispose() => CodeGameWindowCollection.Close(this, _host, _displays, Controller.Cleanup);
 }

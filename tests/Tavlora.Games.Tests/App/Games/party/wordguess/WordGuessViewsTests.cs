@@ -847,28 +847,10 @@ public sealed class WordGuessViewsDrawingTests
 
         private int _shots;
 
-        public void Dispose()
+        public void Dispose() => Kit.CodeGameWindowCollection.Close(this, _host, _displays, () =>
         {
-            Kit.CodeGameWindowCollection.Closed(this);
-            try
-            {
-                GameController.ActiveController = null;
-                GameGraphs.Unregister(_graphsId);
-            }
-            finally
-            {
-                try
-                {
-                    foreach (var root in _host.Loop.Scenes.ActiveScene.RootObjects.ToArray())
-                        root.DestroyImmediate();
-                    _displays.Dispose();
-                }
-                finally
-                {
-                    _host.Loop.Release();
-                    _host.Dispose();
-                }
-            }
-        }
+            GameController.ActiveController = null;
+            GameGraphs.Unregister(_graphsId);
+        });
     }
 }
