@@ -96,8 +96,10 @@ public sealed class ChatDrawingTests
         // It moves right while it shows, and comes back in from the left: at least twice across.
         var restarts = seen.Zip(seen.Skip(1)).Count(p => p.Second.X < p.First.X - 60f);
         Assert.True(restarts >= 1, "the band never started again from the left: " + string.Join(" ", seen.Select(s => (int)s.X)));
-        var forward = seen.Zip(seen.Skip(1)).Count(p => p.Second.X > p.First.X);
-        Assert.True(forward > seen.Count / 2, "the band does not move right: " + string.Join(" ", seen.Select(s => (int)s.X)));
+        // Frames that come quicker than the band moves a pixel show it in place: only its moves count.
+        var moves = seen.Zip(seen.Skip(1)).Where(p => p.Second.X != p.First.X).ToList();
+        var forward = moves.Count(p => p.Second.X > p.First.X);
+        Assert.True(forward > moves.Count / 2, "the band does not move right: " + string.Join(" ", seen.Select(s => (int)s.X)));
 
         // Hidden (the popup closed), the history starts no sweep that nobody would see: the band stays where it is.
         history.Style.Display = false;
