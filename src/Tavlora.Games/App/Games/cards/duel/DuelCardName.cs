@@ -20,6 +20,9 @@ public sealed class DuelCardNamePresenter : TextPresenter
     public static readonly Vector2 Min = new(0.06f, 0.22f);
     public static readonly Vector2 Max = new(0.94f, 0.78f);
 
+    /// <summary>The name's largest size, in units of the face's canvas (a hundredth of the face at the body's scale of one): above what any name fits, so the name fills its part of the face.</summary>
+    public const float MaxSize = 72f;
+
     /// <summary>The key shown; empty for none.</summary>
     public string key = string.Empty;
 
@@ -58,6 +61,7 @@ public sealed class DuelCardNamePresenter : TextPresenter
         var rect = (RectTransform)holder.Transform;
         rect.AnchorMin = Min;
         rect.AnchorMax = Max;
+        rect.SizeDelta = Vector2.Zero;
         holder.AddComponent<CanvasText>(t =>
         {
             t.RaycastTarget = false;
@@ -66,9 +70,9 @@ public sealed class DuelCardNamePresenter : TextPresenter
             t.Style = FontStyles.Bold;
             t.Wrap = true;
             t.AutoSize = true;
-            t.MinFontSize = 2f;
-            t.MaxFontSize = 12f;
-            t.FontSize = 12f;
+            t.MinFontSize = 1f;
+            t.MaxFontSize = MaxSize;
+            t.FontSize = MaxSize;
         });
         field = holder.AddComponent<DuelCardNamePresenter>();
         field.GetRequiredComponents();

@@ -24,15 +24,18 @@ public class DuelCardPresenter : CardPresenter
     /// <summary>The name written on the face.</summary>
     public DuelCardNamePresenter? nameField;
 
-    /// <summary>The card's canvas covers its face: a unit of it is a pixel of the face.</summary>
+    /// <summary>The card's canvas covers its face as the face is drawn: a unit of it is a hundredth of the face's size at the body's scale of one.</summary>
     public DuelCardPresenter()
     {
         hudCanvasSize = FaceCanvas;
     }
 
-    private static System.Numerics.Vector2 FaceCanvas => new(DuelFaces.Width, DuelFaces.Height);
+    // The canvas is drawn at the body's scale, as the face is: it keeps the face's own size in units at any size.
+    private System.Numerics.Vector2 FaceCanvas =>
+        (spriteRenderer is { } face && face.BoundsSize.X > 0f && face.BoundsSize.Y > 0f
+            ? face.BoundsSize * new System.Numerics.Vector2(face.localScale.X, face.localScale.Y)
+            : size) * 100f;
 
-    // The canvas is drawn at the body's scale, as the face is, so it keeps the face's size in units at any size.
     public override void UpdateBodyCanvasSize(float newScale)
     {
         base.UpdateBodyCanvasSize(newScale);
@@ -48,6 +51,7 @@ public class DuelCardPresenter : CardPresenter
     protected override void Update()
     {
         base.Update();
+        hudCanvasSize = FaceCanvas;
         DuelCardNamePresenter.ShowOnFace(this, nameField);
     }
 

@@ -32,4 +32,21 @@ internal static class DuelFaceReading
         }
         return count;
     }
+
+    /// <summary>The box around the pixels of <paramref name="area"/> within <paramref name="tolerance"/> of <paramref name="colour"/>; empty for none.</summary>
+    public static Rect Bounds(PixelBuffer pixels, Rect area, Color colour, float tolerance)
+    {
+        var (min, max) = (new Vector2(float.PositiveInfinity), new Vector2(float.NegativeInfinity));
+        for (var y = Math.Max(0, (int)area.Y); y < Math.Min(pixels.Height, (int)area.Bottom); y++)
+        {
+            for (var x = Math.Max(0, (int)area.X); x < Math.Min(pixels.Width, (int)area.Right); x++)
+            {
+                if (Distance(pixels[x, y], colour) >= tolerance)
+                    continue;
+                min = Vector2.Min(min, new Vector2(x, y));
+                max = Vector2.Max(max, new Vector2(x + 1, y + 1));
+            }
+        }
+        return min.X > max.X ? default : new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
@@ -114,7 +115,7 @@ public sealed class DuelWindowTests
     [Fact]
     public void Each_card_in_the_hand_reads_back_as_its_kind_by_its_name_and_by_its_colour()
     {
-        using var window = CodeGameWindow.Start(DuelGame.Definition, 5, ["me", "bot"], ["bot"], null, new HurriedClock(), Tavlora.Core.App.Generic.Core.App.AppLanguage.English);
+        using var window = CodeGameWindow.Start(DuelGame.Definition, 5, ["me", "bot"], ["bot"], null, new HurriedClock(), AppLanguage.English);
         var c = window.Controller;
         window.FramesUntil(() => window.On(() => DuelRules.Pool(c, DuelGame.kHand, "me").Count == 4
             && DuelRules.Pool(c, DuelGame.kHand, "me").All(p => p.GetPresenterIfHasOnTable(window.Phone.CurrentTable) is DuelCardPresenter { IsGoingToTarget: false, isAnimating: false, IsInScene: true })),
@@ -122,7 +123,7 @@ public sealed class DuelWindowTests
         window.Frames(3);
         var pixels = window.Draw();
         var cards = window.On(() => DuelRules.Pool(c, DuelGame.kHand, "me").Select(p => p.GetPresenterIfHasOnTable(window.Phone.CurrentTable)).OfType<DuelCardPresenter>()
-            .Select(v => (v.nameKey, v.boxCollider!.Bounds, Name: new Tavlora.Core.App.Generic.Core.App.LocalizedString(v.nameKey).value)).ToList());
+            .Select(v => (v.nameKey, v.boxCollider!.Bounds, Name: new LocalizedString(v.nameKey).value)).ToList());
         Assert.Equal(4, cards.Count);
         foreach (var (kind, bounds, name) in cards)
         {
@@ -134,6 +135,31 @@ public sealed class DuelWindowTests
             Assert.NotEqual(kind, name);
             var read = ScreenText.ReadBlock(pixels, new Rect(topLeft.X + 2f, topLeft.Y + 2f, size.X - 4f, size.Y - 4f));
             Assert.True(ScreenText.Holds(read, name), $"the card {kind} reads '{read}', not {name}");
+            // As large as the face holds, and on it: the name's ink spans most of the face's width and keeps off its edges.
+            var band = new Rect(topLeft.X + 2f, topLeft.Y + size.Y * 0.2f, size.X - 4f, size.Y * 0.6f);
+            var ink = DuelFaceReading.Bounds(pixels, band, DuelFaces.Ink(kind), 0.1f);
+            Assert.True(ink.Width > size.X * 0.7f, $"the name of {kind} spans {ink.Width} pixels of its face's {size.X}");
+            Assert.True(ink.X > topLeft.X + size.X * 0.03f && ink.Right < topLeft.X + size.X * 0.97f, $"the name of {kind} runs over its face's edge: {ink} on a face from {topLeft.X} to {topLeft.X + size.X}");
+        }
+        // Every kind's name, in each of the player's languages, fits the face whole at its size: no word is cut or runs off.
+        var label = window.On(() => DuelRules.Pool(c, DuelGame.kHand, "me")[0].GetPresenterIfHasOnTable(window.Phone.CurrentTable) is DuelCardPresenter { nameField.label: { } l } ? l : null);
+        Assert.NotNull(label);
+        foreach (var language in new[] { AppLanguage.English, AppLanguage.Portuguese, AppLanguage.Spanish })
+        {
+            foreach (var kind in DuelFaces.Kinds)
+            {
+                var name = AppLocalization.GetLocalizedValue(kind, language);
+                var (layout, area) = window.On(() =>
+                {
+                    var shown = label.Text;
+                    label.Text = name;
+                    var laid = label.CurrentLayout();
+                    label.Text = shown;
+                    return (laid, label.RectTransform.Size);
+                });
+                Assert.True(layout.Fits && layout.BrokenWords == 0 && layout.Extent.X <= area.X && layout.Extent.Y <= area.Y,
+                    $"'{name}' does not fit its face's {area} at size {layout.Size}: {layout.Extent}, {layout.BrokenWords} words cut");
+            }
         }
     }
 
