@@ -10,6 +10,7 @@ using Tavlora.Games.App.Games.Cards.Duel;
 using Tavlora.Games.App.Games.Party.Charades;
 using Tavlora.Games.App.Games.Party.Couples;
 using Tavlora.Games.App.Games.Party.Faces;
+using Tavlora.Testing;
 
 namespace Tavlora.Games.Tests.App.Games.Looks;
 
@@ -123,13 +124,17 @@ public sealed partial class StateLooksWindowTests
         };
     }
 
-    // The duel's exchange of a double shot against a reload: the tag of the damage pops in over the card it hits.
+    // The duel's exchange of a double shot against a reload: the damage the hit card takes, "-2", shows under it, and
+    // no tag's plate covers either card.
     private static Case Exchange(LookWindow window)
     {
         var region = window.Region("Duel", Vector2.Zero, Vector2.One);
         var duel = (Dudovuvi_Fullscreen_Duelo)new Dudovuvi_Fullscreen_Duelo().Instantiate(region.AddComponent<VisualPresenter>());
         window.Frames(2);
         var hit = duel.rightCard!.SceneObject;
+        var cards = new[] { duel.leftCard!.SceneObject, hit };
+        var damage = window.PixelRect(duel.orangeHitDamageDisplay!.SceneObject);
+        string? read = null;
         return new Case(hit, () =>
         {
             (duel.leftCard_Name, duel.rightCard_Name) = (DuelGame.kDoubleShot, DuelGame.kReload);
@@ -138,7 +143,18 @@ public sealed partial class StateLooksWindowTests
             _ = duel.PlayAnimation(1f, null);
         }, 2.4f, BackAsBefore: false)
         {
-            Seen = ("the damage tag over the hit card", p => p.Count(window.Area(hit), DuelTemplates.TagPlate.WithAlpha(1f), 14)),
+            Seen = ("the hit card's damage", p =>
+            {
+                foreach (var card in cards)
+                    Assert.Equal(0, p.Count(window.Area(card), DuelTemplates.TagPlate.WithAlpha(1f), 14));
+                var drawn = p.Count(damage, Color.White, 14);
+                if (drawn > 0f && read == null)
+                {
+                    read = ScreenText.Read(p, damage, line: true, scale: 4).Trim();
+                    Assert.Equal("-2", read);
+                }
+                return drawn;
+            }),
         };
     }
 

@@ -103,9 +103,6 @@ public class Dudovuvi_Fullscreen_Duelo : AnimationPresenter
     /// <summary>The waits of the stages, in milliseconds, in order.</summary>
     public List<int> waits = [];
 
-    /// <summary>The value tags popped over the cards (ammunition spent, damage taken), in order.</summary>
-    public List<ImageValueComponent> tags = [];
-
     public bool IsLeftCardInvalid => leftCard_wasCanceled || leftCard_ammoCost < 0;
 
     public bool IsRightCardInvalid => rightCard_wasCanceled || rightCard_ammoCost < 0;
@@ -125,7 +122,6 @@ public class Dudovuvi_Fullscreen_Duelo : AnimationPresenter
         leftPlayed = [];
         rightPlayed = [];
         waits = [];
-        tags = [];
         leftCardAnimator = leftCardAnimator?.Copy();
         rightCardAnimator = rightCardAnimator?.Copy();
     }
@@ -251,15 +247,9 @@ public class Dudovuvi_Fullscreen_Duelo : AnimationPresenter
                 await Wait(delayToStart);
                 var spend = false;
                 if (leftCard_damage >= 1)
-                {
                     spend |= Play(leftCardAnimator, leftPlayed, animSpendAmmo);
-                    Tag(true, DuelTemplates.AmmoIcon(), leftCard_ammoCost);
-                }
                 if (rightCard_damage >= 1)
-                {
                     spend |= Play(rightCardAnimator, rightPlayed, animSpendAmmo);
-                    Tag(false, DuelTemplates.AmmoIcon(), rightCard_ammoCost);
-                }
                 animStage++;
                 if (!spend)
                     return true;
@@ -277,10 +267,6 @@ public class Dudovuvi_Fullscreen_Duelo : AnimationPresenter
                 return true;
             case 2:
                 var (left, right) = (LeftAttacks, RightAttacks);
-                if (left)
-                    Tag(false, DuelTemplates.HealthIcon(), leftCard_damage);
-                if (right)
-                    Tag(true, DuelTemplates.HealthIcon(), rightCard_damage);
                 if (left && right)
                 {
                     Play(leftCardAnimator, leftPlayed, animAttackTogetherLeft);
@@ -318,16 +304,6 @@ public class Dudovuvi_Fullscreen_Duelo : AnimationPresenter
                 await Wait(animDespawn.Length);
                 return true;
         }
-    }
-
-    // A tag of what a card spent or took pops in over the left or the right card; a value below 1 shows none.
-    private void Tag(bool leftSide, Sprite icon, int value)
-    {
-        if (value < 1 || !HasSceneObject)
-            return;
-        var (min, max) = leftSide ? (new System.Numerics.Vector2(0.15f, 0.6f), new System.Numerics.Vector2(0.35f, 0.66f))
-            : (new System.Numerics.Vector2(0.65f, 0.6f), new System.Numerics.Vector2(0.85f, 0.66f));
-        tags.Add(DuelTemplates.ValueTag(SceneObject, (leftSide ? "Left" : "Right") + "Tag" + tags.Count.ToString(CultureInfo.InvariantCulture), min, max, icon, Minus(value)));
     }
 
     private void CancelOrNoAmmo(Animator? animator, List<string> played, bool canceled, int ammoCost)

@@ -22,8 +22,8 @@ public static class Characters
 }
 
 /// <summary>
-/// The duel's pictures, made once per device: each card kind is a rounded card of its own colour with its sign
-/// in the middle; the sides' avatars, ammunition and discard icons; the winner backgrounds and the empty slot.
+/// The duel's pictures, made once per device: each card kind is a rounded card of its own colour (its view writes the
+/// card's name on it); the sides' avatars, ammunition and discard icons; the winner backgrounds and the empty slot.
 /// </summary>
 public static class DuelFaces
 {
@@ -62,37 +62,11 @@ public static class DuelFaces
         Dudovuvi_Fullscreen_Duelo.kHide, Dudovuvi_Fullscreen_Duelo.kPulverize, Dudovuvi_Fullscreen_Duelo.kCalculatedShot,
     ];
 
-    /// <summary>
-    /// The sign printed on a card kind: S a shot, 2 a double shot, R a reload, + a bandage, H a hide, P a pulverize,
-    /// C a calculated shot; none for anything else.
-    /// </summary>
-    public static string Sign(string? nameKey) => nameKey switch
-    {
-        DuelGame.kShot => "S",
-        DuelGame.kDoubleShot => "2",
-        DuelGame.kReload => "R",
-        DuelGame.kBandage => "+",
-        Dudovuvi_Fullscreen_Duelo.kHide => "H",
-        Dudovuvi_Fullscreen_Duelo.kPulverize => "P",
-        Dudovuvi_Fullscreen_Duelo.kCalculatedShot => "C",
-        _ => "",
-    };
+    /// <summary>The ink of the name written on a card: dark on the light cards, white on the others.</summary>
+    public static Color Ink(string? nameKey) => nameKey is DuelGame.kReload or DuelGame.kBandage ? Color.FromBytes(40, 35, 50) : Color.White;
 
-    /// <summary>The ink of the sign: dark on the light cards, white on the others.</summary>
-    public static Color SignInk(string? nameKey) => nameKey is DuelGame.kReload or DuelGame.kBandage ? Color.FromBytes(40, 35, 50) : Color.White;
-
-    /// <summary>Where the sign lies on the card (pixels of the card picture, y down) and its pixels a cell.</summary>
-    public const int SignX = 12;
-    public const int SignY = 17;
-    public const int SignScale = 3;
-
-    /// <summary>The face of a card kind: its colour and, in the middle, its sign.</summary>
-    public static Sprite Card(string? nameKey) => Get("card-" + (nameKey ?? ""), () =>
-    {
-        var pixels = Shape(ShapeKind.RoundedSquare, Of(nameKey));
-        CardInk.Text(pixels, Width, SignX, SignY, Sign(nameKey), SignScale, SignInk(nameKey));
-        return pixels;
-    });
+    /// <summary>The face of a card kind: a card of its colour, left plain for the card's name that its view writes across it.</summary>
+    public static Sprite Card(string? nameKey) => Get("card-" + (nameKey ?? ""), () => Shape(ShapeKind.RoundedSquare, Of(nameKey)));
 
     /// <summary>The back of a card.</summary>
     public static Sprite Back() => Get("back", () => Draw(BackColour, BackColour));

@@ -304,7 +304,7 @@ public static class DuelTemplates
         badge.playerAvatar = Picture(root, "Avatar", Color.White, V(0.02f, 0.1f), V(0.3f, 0.9f));
         badge.imagesToTintBlack = [Picture(root, "Shade", Color.White, V(0.31f, 0.72f), V(0.98f, 0.96f))];
         badge.nameTag = Picture(root, "NameTag", Color.White, V(0.31f, 0.72f), V(0.34f, 0.96f));
-        badge.nicknameComponent = Text(root, "Nickname", V(0.35f, 0.72f), V(0.98f, 0.96f), 16f);
+        badge.nicknameComponent = Text(root, "Nickname", V(0.35f, 0.72f), V(0.87f, 0.96f), 16f);
         badge.healthBars = AnchoredBars(root, "HealthBars", V(0.32f, 0.44f), V(0.78f, 0.64f), Bars);
         badge.ammoBars = AnchoredBars(root, "AmmoBars", V(0.32f, 0.16f), V(0.78f, 0.36f), Bars);
         badge.healthDisplay = Text(root, "Health", V(0.8f, 0.4f), V(0.98f, 0.68f), 16f);
@@ -312,7 +312,8 @@ public static class DuelTemplates
         badge.ammoIcon = Picture(root, "AmmoIcon", Color.White, V(0.76f, 0.16f), V(0.8f, 0.36f));
         badge.discard = Picture(root, "Discard", Color.White, V(0.02f, 0.02f), V(0.12f, 0.3f));
         badge.secondDiscard = Picture(root, "SecondDiscard", Color.White, V(0.18f, 0.02f), V(0.28f, 0.3f));
-        var ready = ControlParts.Image(root, "Ready", V(0.2f, 0.6f), V(0.3f, 0.9f));
+        // The ready mark ends the nickname's line, clear of the avatar.
+        var ready = ControlParts.Image(root, "Ready", V(0.88f, 0.74f), V(0.97f, 0.94f));
         badge.readyIndicator = ready.SceneObject.AddComponent<ReadyIndicatorComponent>(r =>
         {
             r.imageHolder = ready;

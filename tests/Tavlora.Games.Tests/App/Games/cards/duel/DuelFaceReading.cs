@@ -1,47 +1,52 @@
 using System.Numerics;
 using Tavlora.Engine.Graphics;
-using Tavlora.Games.App.Games.Cards;
 using Tavlora.Games.App.Games.Cards.Duel;
 
 namespace Tavlora.Games.Tests.App.Games.Cards.Duel;
 
-/// <summary>
-/// Reads a duel card back from the screen as a player does: the sign whose cells best match what is drawn in the
-/// card's middle, and the kind whose colour is nearest the card's body.
-/// </summary>
+/// <summary>Reads a duel card's kind back from the screen as a player does by its colour: the kind whose colour is nearest the card's body.</summary>
 internal static class DuelFaceReading
 {
-    /// <summary>The kind read by its sign and the kind read by its colour, from the card drawn over the rectangle at <paramref name="topLeft"/> (pixels, y down).</summary>
-    public static (string BySign, string ByColour) Read(PixelBuffer pixels, Vector2 topLeft, Vector2 size)
+    /// <summary>The kind read by its colour from the card drawn over the rectangle at <paramref name="topLeft"/> (pixels, y down).</summary>
+    public static string ByColour(PixelBuffer pixels, Vector2 topLeft, Vector2 size)
     {
-        Color At(float tx, float ty) => pixels[(int)(topLeft.X + tx * size.X / DuelFaces.Width), (int)(topLeft.Y + ty * size.Y / DuelFaces.Height)];
-
-        // The body beside the sign, at the card's left edge half-way down and under the sign.
-        var body = At(5f, DuelFaces.Height / 2f);
-        var byColour = DuelFaces.Kinds.MinBy(k => Distance(DuelFaces.Of(k), body))!;
-        var cells = new bool[5, CardInk.GlyphHeight];
-        for (var r = 0; r < CardInk.GlyphHeight; r++)
-        {
-            for (var c = 0; c < 5; c++)
-                cells[c, r] = Distance(At(DuelFaces.SignX + (c + 0.5f) * DuelFaces.SignScale, DuelFaces.SignY + (r + 0.5f) * DuelFaces.SignScale), body) > 0.35f;
-        }
-        var bySign = DuelFaces.Kinds.MaxBy(k => Agreement(cells, CardInk.Glyph(DuelFaces.Sign(k))!))!;
-        return (bySign, byColour);
+        // The body above the name, in the middle of the card's top edge.
+        var body = pixels[(int)(topLeft.X + size.X / 2f), (int)(topLeft.Y + size.Y * 5f / DuelFaces.Height)];
+        return DuelFaces.Kinds.MinBy(k => Distance(DuelFaces.Of(k), body))!;
     }
 
-    private static float Distance(Color a, Color b) => MathF.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
+    /// <summary>How far apart two colours lie (each channel from 0 to 1).</summary>
+    public static float Distance(Color a, Color b) => MathF.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
 
-    private static int Agreement(bool[,] cells, string[] glyph)
+    /// <summary>The pixels of <paramref name="area"/> within <paramref name="tolerance"/> of <paramref name="colour"/>.</summary>
+    public static int Count(PixelBuffer pixels, Rect area, Color colour, float tolerance)
     {
-        var agree = 0;
-        for (var r = 0; r < cells.GetLength(1); r++)
+        var count = 0;
+        for (var y = Math.Max(0, (int)area.Y); y < Math.Min(pixels.Height, (int)area.Bottom); y++)
         {
-            for (var c = 0; c < cells.GetLength(0); c++)
+            for (var x = Math.Max(0, (int)area.X); x < Math.Min(pixels.Width, (int)area.Right); x++)
             {
-                if ((glyph[r][c] == '#') == cells[c, r])
-                    agree++;
+                if (Distance(pixels[x, y], colour) < tolerance)
+                    count++;
             }
         }
-        return agree;
+        return count;
+    }
+
+    /// <summary>The box around the pixels of <paramref name="area"/> within <paramref name="tolerance"/> of <paramref name="colour"/>; empty for none.</summary>
+    public static Rect Bounds(PixelBuffer pixels, Rect area, Color colour, float tolerance)
+    {
+        var (min, max) = (new Vector2(float.PositiveInfinity), new Vector2(float.NegativeInfinity));
+        for (var y = Math.Max(0, (int)area.Y); y < Math.Min(pixels.Height, (int)area.Bottom); y++)
+        {
+            for (var x = Math.Max(0, (int)area.X); x < Math.Min(pixels.Width, (int)area.Right); x++)
+            {
+                if (Distance(pixels[x, y], colour) >= tolerance)
+                    continue;
+                min = Vector2.Min(min, new Vector2(x, y));
+                max = Vector2.Max(max, new Vector2(x + 1, y + 1));
+            }
+        }
+        return min.X > max.X ? default : new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 }

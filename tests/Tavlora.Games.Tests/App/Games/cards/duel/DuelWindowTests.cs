@@ -1,10 +1,12 @@
 using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Graphics;
 using Tavlora.Games.App.Games.Cards.Duel;
 using Tavlora.Games.Tests.App.Games.Kit;
+using Tavlora.Testing;
 
 namespace Tavlora.Games.Tests.App.Games.Cards.Duel;
 
@@ -19,6 +21,8 @@ public sealed class DuelWindowTests
         var rounds = 0;
         var duels = new HashSet<Dudovuvi_Fullscreen_Duelo>();
         var checkedDuel = false;
+        var checkedAfterAttack = false;
+        var checkedReadyMark = false;
         (string Background, bool Winner, bool Draw, bool Victory)? ending = null;
         var checkedBadges = false;
         window.PlayUntil(() =>
@@ -31,6 +35,12 @@ public sealed class DuelWindowTests
                 {
                     checkedDuel = true;
                     CheckDuel(window, duel);
+                }
+                // Once the attacks have played, nothing but the cards' own pictures lies over the cards.
+                if (!checkedAfterAttack && window.On(() => duel.animStage >= 3 && duel.animStage < 5 && (duel.leftCard_damage > 0 || duel.rightCard_damage > 0)))
+                {
+                    checkedAfterAttack = true;
+                    CheckCardsUncovered(window, duel);
                 }
             }
             ending ??= window.On(() => AnimationsUtils.Presenters(window.Controller)?.Values.OfType<Dudovuvi_Fullscreen_Ending>().Where(e => e.IsActiveInScene)
@@ -50,6 +60,11 @@ public sealed class DuelWindowTests
             var botChoice = w.On(() => DuelRules.Pool(c, DuelGame.kChosen, "bot").FirstOrDefault());
             if (botChoice == null)
                 return false;
+            if (!checkedReadyMark)
+            {
+                checkedReadyMark = true;
+                CheckReadyMark(w);
+            }
             var (attacked, canInterrupt) = w.On(() => (DuelRules.Neutral(c, "greenAttacked") is true,
                 DuelRules.Pool(c, DuelGame.kHand, "bot").Append(botChoice).Any(p => Is(p, nameof(DuelCardPresenter.interrupts)) && Number(p, nameof(DuelCardPresenter.ammoCost)) <= DuelRules.Int(c, "orangeAmmo"))));
             if (attacked && canInterrupt)
@@ -72,6 +87,8 @@ public sealed class DuelWindowTests
             DuelRules.Int(window.Controller, "greenHealth"), DuelRules.Int(window.Controller, "orangeHealth"),
             DuelRules.Int(window.Controller, DuelGame.kRound), (string?)DuelRules.Neutral(window.Controller, DuelGame.kWinner)));
         Assert.True(checkedDuel, "the duel animation was drawn");
+        Assert.True(checkedAfterAttack, "a duel's attacks were drawn");
+        Assert.True(checkedReadyMark, "the bot's ready mark was drawn");
         Assert.Equal(round, duels.Count);
         Assert.Equal(round, rounds);
         Assert.True(green <= 0 || orange <= 0 || round == DuelGame.Rounds, $"ended by its rules: {green} / {orange} after {round}");
@@ -96,9 +113,9 @@ public sealed class DuelWindowTests
     }
 
     [Fact]
-    public void Each_card_in_the_hand_reads_back_as_its_kind_by_its_sign_and_by_its_colour()
+    public void Each_card_in_the_hand_reads_back_as_its_kind_by_its_name_and_by_its_colour()
     {
-        using var window = CodeGameWindow.Start(DuelGame.Definition, 5, ["me", "bot"], ["bot"], null, new HurriedClock());
+        using var window = CodeGameWindow.Start(DuelGame.Definition, 5, ["me", "bot"], ["bot"], null, new HurriedClock(), AppLanguage.English);
         var c = window.Controller;
         window.FramesUntil(() => window.On(() => DuelRules.Pool(c, DuelGame.kHand, "me").Count == 4
             && DuelRules.Pool(c, DuelGame.kHand, "me").All(p => p.GetPresenterIfHasOnTable(window.Phone.CurrentTable) is DuelCardPresenter { IsGoingToTarget: false, isAnimating: false, IsInScene: true })),
@@ -106,23 +123,51 @@ public sealed class DuelWindowTests
         window.Frames(3);
         var pixels = window.Draw();
         var cards = window.On(() => DuelRules.Pool(c, DuelGame.kHand, "me").Select(p => p.GetPresenterIfHasOnTable(window.Phone.CurrentTable)).OfType<DuelCardPresenter>()
-            .Select(v => (v.nameKey, v.boxCollider!.Bounds)).ToList());
+            .Select(v => (v.nameKey, v.boxCollider!.Bounds, Name: new LocalizedString(v.nameKey).value)).ToList());
         Assert.Equal(4, cards.Count);
-        foreach (var (kind, bounds) in cards)
+        foreach (var (kind, bounds, name) in cards)
         {
             var topLeft = window.WorldPixel(new Vector3(bounds.Min.X, 0f, bounds.Max.Z));
             var bottomRight = window.WorldPixel(new Vector3(bounds.Max.X, 0f, bounds.Min.Z));
-            Assert.Equal((kind, kind), DuelFaceReading.Read(pixels, topLeft, bottomRight - topLeft));
+            var size = bottomRight - topLeft;
+            Assert.Equal(kind, DuelFaceReading.ByColour(pixels, topLeft, size));
+            // The name is written inside the face, on its middle, not the key.
+            Assert.NotEqual(kind, name);
+            var read = ScreenText.ReadBlock(pixels, new Rect(topLeft.X + 2f, topLeft.Y + 2f, size.X - 4f, size.Y - 4f));
+            Assert.True(ScreenText.Holds(read, name), $"the card {kind} reads '{read}', not {name}");
+            // As large as the face holds, and on it: the name's ink spans most of the face's width and keeps off its edges.
+            var band = new Rect(topLeft.X + 2f, topLeft.Y + size.Y * 0.2f, size.X - 4f, size.Y * 0.6f);
+            var ink = DuelFaceReading.Bounds(pixels, band, DuelFaces.Ink(kind), 0.1f);
+            Assert.True(ink.Width > size.X * 0.7f, $"the name of {kind} spans {ink.Width} pixels of its face's {size.X}");
+            Assert.True(ink.X > topLeft.X + size.X * 0.03f && ink.Right < topLeft.X + size.X * 0.97f, $"the name of {kind} runs over its face's edge: {ink} on a face from {topLeft.X} to {topLeft.X + size.X}");
+        }
+        // Every kind's name, in each of the player's languages, fits the face whole at its size: no word is cut or runs off.
+        var label = window.On(() => DuelRules.Pool(c, DuelGame.kHand, "me")[0].GetPresenterIfHasOnTable(window.Phone.CurrentTable) is DuelCardPresenter { nameField.label: { } l } ? l : null);
+        Assert.NotNull(label);
+        foreach (var language in new[] { AppLanguage.English, AppLanguage.Portuguese, AppLanguage.Spanish })
+        {
+            foreach (var kind in DuelFaces.Kinds)
+            {
+                var name = AppLocalization.GetLocalizedValue(kind, language);
+                var (layout, area) = window.On(() =>
+                {
+                    var shown = label.Text;
+                    label.Text = name;
+                    var laid = label.CurrentLayout();
+                    label.Text = shown;
+                    return (laid, label.RectTransform.Size);
+                });
+                Assert.True(layout.Fits && layout.BrokenWords == 0 && layout.Extent.X <= area.X && layout.Extent.Y <= area.Y,
+                    $"'{name}' does not fit its face's {area} at size {layout.Size}: {layout.Extent}, {layout.BrokenWords} words cut");
+            }
         }
     }
 
     [Fact]
-    public void The_seven_kinds_differ_by_sign_and_colour()
+    public void The_seven_kinds_differ_by_colour()
     {
-        Assert.Equal(7, DuelFaces.Kinds.Select(DuelFaces.Sign).Distinct(StringComparer.Ordinal).Count());
         foreach (var a in DuelFaces.Kinds)
         {
-            Assert.NotNull(Tavlora.Games.App.Games.Cards.CardInk.Glyph(DuelFaces.Sign(a)));
             foreach (var b in DuelFaces.Kinds.Where(k => k != a))
             {
                 var (x, y) = (DuelFaces.Of(a), DuelFaces.Of(b));
@@ -146,6 +191,34 @@ public sealed class DuelWindowTests
         }
         var backdrop = window.On(() => window.CanvasPixel(duel.leftCard!.SceneObject))!.Value + new Vector2(0f, -150f);
         CodeGameWindow.AssertColour(pixels, new Vector2(187f, backdrop.Y), BlendOver(DuelTemplates.Backdrop), "the backdrop", 60);
+    }
+
+    /// <summary>After the attacks no value tag's plate lies on either card of the duel.</summary>
+    private static void CheckCardsUncovered(CodeGameWindow window, Dudovuvi_Fullscreen_Duelo duel)
+    {
+        var pixels = window.Draw();
+        foreach (var view in window.On(() => new[] { duel.leftCard!, duel.rightCard! }))
+        {
+            var area = window.Area(window.On(() => view.card!.SceneObject));
+            Assert.Equal(0, DuelFaceReading.Count(pixels, area, DuelTemplates.TagPlate, 0.06f));
+        }
+    }
+
+    /// <summary>The bot's ready mark is a small mark at the end of its nickname's line, clear of its avatar.</summary>
+    private static void CheckReadyMark(CodeGameWindow window)
+    {
+        var badge = window.On(() => window.Controller.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == DuelGame.kBadge).GetAllPresenters()
+            .OfType<DudovuviPlayerStatsWidget>().Single(p => p.table == window.Phone.CurrentTable && p.creationHistory.GetLastOf(CreationRule.OnePerPlayer) == "bot"));
+        window.FramesUntil(() => window.On(() => badge.IsReady), "the bot ready");
+        // Past the mark's pop.
+        window.FramesUntil(() => window.On(() => badge.readyIndicator!.imageHolder!.Transform.LocalScale.X) == 1f, "the ready mark at rest");
+        var pixels = window.Draw();
+        var green = Color.FromBytes(90, 220, 90);
+        var avatar = window.Area(window.On(() => badge.playerAvatar!.SceneObject));
+        Assert.Equal(0, DuelFaceReading.Count(pixels, avatar, green, 0.1f));
+        var mark = window.Area(window.On(() => badge.readyIndicator!.SceneObject));
+        Assert.True(DuelFaceReading.Count(pixels, mark, green, 0.1f) > 0, "the ready mark is drawn");
+        Assert.False(mark.Intersect(avatar) is { Width: > 0f, Height: > 0f }, "the ready mark lies over the avatar");
     }
 
     // The backdrop over the table's felt.
