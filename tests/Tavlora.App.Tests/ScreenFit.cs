@@ -51,6 +51,9 @@ internal static class ScreenFit
 
         public int BrokenWords { get; init; }
 
+        /// <summary>How many lines its wrapping lays it on.</summary>
+        public int Lines { get; init; } = 1;
+
         /// <summary>The height (display pixels) of the text's largest letters' size: its line's em.</summary>
         public float Size { get; init; }
 
@@ -74,9 +77,10 @@ internal static class ScreenFit
 
     /// <summary>
     /// The faults of the display as it stands, one line each, naming the text and what is wrong with it;
-    /// <paramref name="draw"/> draws the display afresh and gives its pixels.
+    /// <paramref name="draw"/> draws the display afresh and gives its pixels. A text that is one of
+    /// <paramref name="names"/> (the players' names) is a fault on more than one line.
     /// </summary>
-    public static List<string> Faults(Display display, Func<PixelBuffer> draw)
+    public static List<string> Faults(Display display, Func<PixelBuffer> draw, IReadOnlyCollection<string>? names = null)
     {
         var drawn = Walk(display);
         var faults = new List<string>();
@@ -108,6 +112,8 @@ internal static class ScreenFit
                 faults.Add(quoted + " runs off the " + display.Name + "'s " + display.Width + "x" + display.Height);
             if (text.BrokenWords > 0)
                 faults.Add(quoted + " has a word broken inside by its wrapping");
+            if (text.Lines > 1 && names?.Contains(text.Text, StringComparer.Ordinal) == true)
+                faults.Add(quoted + " is a player's name written on " + text.Lines + " lines, not on one");
             if (text.PlateAt is { } plate && plate.Width * plate.Height <= 16f * ink.Width * ink.Height && Overlaps(ink, plate) && !Inside(ink, Grown(plate, -text.Inset)))
                 faults.Add(quoted + " runs out of the plate it is written on, or onto its edge, at " + Show(plate));
 
@@ -332,7 +338,7 @@ internal static class ScreenFit
                 if (Ink(layout, g => (origin + g) * scale, out var size) is { } ink)
                     drawn.Add(new Drawn(Name(element), ink, element)
                     {
-                        Text = label.Text, Size = size, Box = BoxOf(ink, plate?.Place), Plate = plate?.Node, PlateAt = plate?.Place, BrokenWords = layout.BrokenWords, Mask = mask, Clip = clip,
+                        Text = label.Text, Size = size, Box = BoxOf(ink, plate?.Place), Plate = plate?.Node, PlateAt = plate?.Place, BrokenWords = layout.BrokenWords, Lines = layout.LineCount, Mask = mask, Clip = clip,
                         Show = Show,
                     });
             }
@@ -383,7 +389,7 @@ internal static class ScreenFit
                     if (Ink(layout, g => Corner(toPixels(new Rect(bounds.X + g.X, bounds.Bottom - g.Y, 0f, 0f))), out var size) is { } ink)
                         drawn.Add(new Drawn(Path(node), ink, node)
                         {
-                            Text = text.Text, Size = size, Box = BoxOf(ink, plate?.Place), Plate = plate?.Node, BrokenWords = layout.BrokenWords, Mask = mask,
+                            Text = text.Text, Size = size, Box = BoxOf(ink, plate?.Place), Plate = plate?.Node, BrokenWords = layout.BrokenWords, Lines = layout.LineCount, Mask = mask,
                             PlateAt = plate?.Place, Inset = tile ? TileMargin : -2f, Show = on => text.Enabled = on,
                         });
                     break;

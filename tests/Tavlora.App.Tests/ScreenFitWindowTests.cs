@@ -4,14 +4,17 @@ using Tavlora.Core.GameBox.Blocks;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Gameplay.App.Generic.Gameplay;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
+using Tavlora.Games.App.Games.Cards.DoubleCall;
 using Tavlora.Games.App.Games.Cards.Fireworks;
+using Tavlora.Games.App.Games.Party.Accusation;
 
 namespace Tavlora.App.Tests;
 
 /// <summary>
 /// Every shipped game's match, on the phone and on the TV, in every shipped language, as a player reads it once the
-/// match is at rest and on the screens a person opens in it: no text runs off its display, lies under another control
-/// or text, or has a word broken inside.
+/// match is at rest, at the fullest table where the badges are narrowest, and on the screens a person opens in it: no
+/// text runs off its display, lies under another control or text, or has a word broken inside, and the person's name
+/// stays on one line.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class ScreenFitWindowTests
@@ -23,6 +26,19 @@ public sealed class ScreenFitWindowTests
         (FireworksGame.Id, "the hint's numbers", w => HintPicker(w, 3)),
     ];
 
+    /// <summary>
+    /// The games whose badges narrow as the table fills, looked at at rest with as many players as their badges share
+    /// the row among: every seat of double call's, the five that fill accusation's strip (more lengthen the strip past
+    /// the view instead).
+    /// </summary>
+    private static readonly (string Game, int Players)[] Fullest =
+    [
+        (DoubleCallGame.Id, DoubleCallGame.MaxPlayers),
+        (AccusationGame.Id, ZazaPlayerCarouselWidget.kFitted),
+    ];
+
+    private const string AtFullest = "at the fullest table";
+
     public static TheoryData<string, string, AppLanguage> Games()
     {
         var games = new TheoryData<string, string, AppLanguage>();
@@ -32,6 +48,8 @@ public sealed class ScreenFitWindowTests
                 games.Add(id, AtRest, language);
             foreach (var (game, screen, _) in Opened)
                 games.Add(game, screen, language);
+            foreach (var (game, _) in Fullest)
+                games.Add(game, AtFullest, language);
         }
         return games;
     }
@@ -43,25 +61,26 @@ public sealed class ScreenFitWindowTests
     public async Task A_match_shows_every_text_whole_on_the_phone_and_the_tv(string game, string screen, AppLanguage language)
     {
         await using var window = await MatchWindow.Open();
+        var name = "";
         window.Window.Loop.Run(() =>
         {
             AppLocalization.SetLanguage(language);
             // The person keeps the numbered name a new profile takes in the language, the longest a newcomer brings.
-            AppLocal.Instance.LocalPlayer!.nickname = new LocalizedString("id_anonymous", "2077").value;
+            AppLocal.Instance.LocalPlayer!.nickname = name = new LocalizedString("id_anonymous", "2077").value;
         });
         try
         {
             // The reminder of the menu button is a first match's passing hint, not part of the table.
             window.Window.Loop.Run(() => Tavlora.Core.Account.PlayerPrefsService.MarkTutorialAsSeen(GameTooltips.GameMenuReminderId));
-            await window.StartMatch(game);
+            await window.StartMatch(game, players: screen == AtFullest ? Fullest.Single(f => f.Game == game).Players : 0);
             var match = window.State!.GameController!;
             window.FramesUntil(() => PersonView.AtRest(match) && AnimationsUtils.Presenters(match)?.Values.Any(p => p.IsActiveInScene) != true
                 && window.PhoneUncovered, "the match at rest", 3000);
-            if (screen != AtRest)
+            if (screen != AtRest && screen != AtFullest)
                 Opened.Single(o => o.Game == game && o.Screen == screen).Open(window);
             var faults = new List<string>();
             foreach (var display in new[] { window.Displays.Phone, window.Displays.Tv })
-                faults.AddRange(ScreenFit.Faults(display, () => window.Displays.DrawNow(display)));
+                faults.AddRange(ScreenFit.Faults(display, () => window.Displays.DrawNow(display), [name]));
             Assert.True(faults.Count == 0, game + " " + screen + " in " + language + ":\n" + string.Join("\n", faults));
         }
         finally

@@ -45,7 +45,10 @@ public sealed class DobroPlayerWidget : MiniPlayerWidget
         HeartsTemplates.Picture(SceneObject, "Inner", DoubleCallTemplates.BadgeInner, new Vector2(0.08f, 0.06f), new Vector2(0.92f, 0.94f));
         plainImageHolder = HeartsTemplates.Picture(SceneObject, "Avatar", Color.White, new Vector2(0.25f, 0.45f), new Vector2(0.75f, 0.92f));
         plainImageHolder.PreserveAspect = true;
-        plainNicknameLabel = Label("Name", new Vector2(0.04f, 0.24f), new Vector2(0.96f, 0.44f));
+        // The name is written within the dark inner plate, on one line shrunk to fit its width: a newcomer's
+        // "Jogador 6719" on a six-player row never wraps under itself nor runs onto the white frame.
+        plainNicknameLabel = Label("Name", new Vector2(0.1f, 0.24f), new Vector2(0.9f, 0.44f));
+        (plainNicknameLabel.Wrap, plainNicknameLabel.MinFontSize) = (false, 6f);
         cardNumber = Label("Cards", new Vector2(0.3f, 0.04f), new Vector2(0.7f, 0.24f));
         foreach (var (name, x, turn) in new[] { ("LeftHand", 0.02f, 1f), ("RightHand", 0.8f, -1f) })
         {
