@@ -5,6 +5,8 @@ using Tavlora.Core.Account;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Games.App.Games.Cards.Climbing;
+using Tavlora.Games.App.Games.Cards.DoubleCall;
+using Color = Tavlora.Engine.Graphics.Color;
 using Tavlora.Games.App.Games.Party.Accusation;
 using Tavlora.Games.App.Games.Party.WordGuess;
 using Tavlora.Testing;
@@ -33,18 +35,36 @@ public sealed class RulesGameTvWindowTests
     {
         await using var window = await MatchWindow.Open();
         await window.StartMatch(ClimbingGame.Id);
+        var match = window.State!.GameController!;
         var tv = window.Displays.Tv;
-        var names = Names();
-        Assert.Equal(4, names.Count);
-        // A badge a player along the top: the name over the eight cards of the first deal (the reader takes a lone 8 for
-        // another sign now and then).
-        var read = "";
+        Assert.Equal(4, Names().Count);
+        // A badge a player along the top: each read in its own name box, one line at a time (a band of four badges
+        // read at once now and then loses one of them), over the eight cards of the first deal.
+        List<DobroPlayerWidget> Badges()
+        {
+            using var _ = match.Activate();
+            var table = MatchQueries.Display(match, false).CurrentTable;
+            return [.. match.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == "TvBadge").GetAllPresenters()
+                .OfType<DobroPlayerWidget>().Where(p => ReferenceEquals(p.table, table) && p.HasSceneObject && p.SceneObject.ActiveInHierarchy)];
+        }
+        var reads = new List<string>();
+        bool Reads(DobroPlayerWidget badge)
+        {
+            var pixels = tv.ReadPixels();
+            var name = ScreenText.Read(pixels, Grown(MatchQueries.PixelRect(match, tv, false, badge.plainNicknameLabel!.SceneObject)), line: true);
+            var cards = MatchQueries.PixelRect(match, tv, false, badge.cardNumber!.SceneObject);
+            reads.Add(name + " / " + badge.cardNumber.Text);
+            return ScreenText.Holds(name, Nickname(badge.playerId!)) && badge.cardNumber.Text == "8" && pixels.Count(cards, Color.White, 40) > 10;
+        }
         window.FramesUntil(() =>
         {
-            read = ScreenText.Read(tv.ReadPixels(), new Rect(0, 0, tv.Width, tv.Height * 0.35f));
-            return names.All(n => ScreenText.Holds(read, n)) && read.Split(' ').Count(w => w == "8") >= 2;
-        }, "every player's badge on the TV", 600, () => "the TV reads \"" + read + "\" for " + string.Join(", ", names));
+            reads.Clear();
+            var badges = Badges();
+            return badges.Count == 4 && badges.All(Reads);
+        }, "every player's badge on the TV", 600, () => "the TV's badges read " + string.Join("; ", reads) + " for " + string.Join(", ", Names()));
     }
+
+    private static Rect Grown(Rect box) => new(box.X - 6, box.Y - 6, box.Width + 12, box.Height + 12);
 
     [Fact]
     public async Task The_accusation_vote_names_the_accuser_and_the_accused_on_the_phone_and_the_tv()
