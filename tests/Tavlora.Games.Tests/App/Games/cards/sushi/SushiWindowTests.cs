@@ -222,6 +222,51 @@ public sealed class SushiWindowTests
         window.FramesUntil(() => !Awaited() && !Lit(window.Draw()), "the person's name unlit after the pick", 60 * 60);
     }
 
+    [Fact]
+    public void Each_card_of_the_persons_hand_writes_its_name_on_its_face_in_the_persons_language_and_no_name_shows_on_a_back()
+    {
+        using var window = CodeGameWindow.Start(SushiGame.Definition, 5, ["me", "bot1", "bot2"], ["bot1", "bot2"], null, new HurriedClock(),
+            Tavlora.Core.App.Generic.Core.App.AppLanguage.English);
+        var c = window.Controller;
+        var pick = SushiGame.kCard + "#" + BasePoolActionWidget.kPoolAction;
+        List<SushiCardPresenter> Hand() => window.On(() => Pool(c, SushiGame.kHand, "me").Select(p => p.GetPresenterIfHasOnTable(window.Phone.CurrentTable))
+            .OfType<SushiCardPresenter>().Where(v => v is { IsInScene: true, isAnimating: false, IsGoingToTarget: false }).OrderBy(v => v.WorldPosition.X).ToList());
+        window.FramesUntil(() => window.On(() => c.turnListener?.IsWaitingForActionAndPlayer(pick, "me") == true) && Hand().Count == 9
+            && window.On(() => Hand().All(v => v.nameField is { SceneObject.ActiveInHierarchy: true })), "the person's hand of nine, settled, for the pick", 60 * 60);
+        var pixels = window.Draw();
+        var hand = Hand();
+        // Each name is written up the left edge of its face, in its ink, where the next card of the fan leaves it showing.
+        var read = new List<string>();
+        foreach (var card in hand)
+        {
+            var (kind, number, centre, face) = window.On(() => (card.kind, card.value, window.CanvasPixel(card.nameField!.SceneObject)!.Value, card.WorldPicture()!.Value.size));
+            var (left, right) = (window.WorldPixel(window.On(() => card.WorldPosition - Vector3.UnitX * face.X / 2f)), window.WorldPixel(window.On(() => card.WorldPosition + Vector3.UnitX * face.X / 2f)));
+            var perUnit = (right.X - left.X) / SushiFaces.Width;
+            var (length, thickness) = (SushiFaces.NameLine.X * perUnit, SushiFaces.NameLine.Y * perUnit);
+            var line = new Rect(centre.X - thickness / 2f, centre.Y - length * 0.45f, thickness, length * 0.9f);
+            Assert.True(line.X >= left.X && line.Right <= right.X, $"the name of {kind}{number} at {line} lies inside its face, {left.X} to {right.X}");
+            var name = window.On(() => SushiFaces.CardName(kind, number));
+            var ink = pixels.Count(line, SushiFaces.Ink(SushiFaces.Of(kind)), 40);
+            read.Add(name + ": " + ink + " pixels of ink");
+            Assert.True(window.On(() => card.nameField!.text) == name && ink > 30, "the faces show " + string.Join(", ", read));
+        }
+        Assert.Contains(read, r => r.StartsWith("Maki", StringComparison.Ordinal) || r.StartsWith("Nigiri", StringComparison.Ordinal));
+
+        // A card turned to its back shows no name.
+        var turned = hand[^1];
+        window.On(() =>
+        {
+            turned.showBack = true;
+            turned.InstantFlip();
+            return true;
+        });
+        window.FramesUntil(() => window.On(() => !turned.nameField!.SceneObject.ActiveInHierarchy), "the turned card's name hidden", 60);
+        window.Frames(2);
+        var back = window.Draw();
+        var at = window.On(() => window.CanvasPixel(turned.nameField!.SceneObject)!.Value);
+        CodeGameWindow.AssertColour(back, at, SushiFaces.BackColour, "the turned card's back where its name was", 40);
+    }
+
     /// <summary>The pool view lies on the person's table under <paramref name="drawn"/>, the phone pixel of its widget.</summary>
     /// <summary>
     /// Follows the card that lies in the seat's <paramref name="pick"/> pool, frame by frame: true once its view on the
