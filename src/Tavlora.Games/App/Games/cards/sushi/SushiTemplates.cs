@@ -30,6 +30,9 @@ public static class SushiTemplates
     /// <summary>The panels' colour.</summary>
     public static readonly Color Panel = Color.FromBytes(24, 30, 58, 240);
 
+    /// <summary>A turn badge's plate: the panels' colour as it shows over the felt, opaque, so the glow behind it stays around it.</summary>
+    public static readonly Color BadgePlate = Color.FromBytes(26, 30, 56);
+
     /// <summary>The draft summary's plate.</summary>
     public static readonly Color SummaryPlate = Color.FromBytes(250, 238, 214);
 
@@ -147,7 +150,7 @@ public static class SushiTemplates
     public static void BuildTurnBadge(PlayerTurnCollection badge)
     {
         var root = badge.SceneObject;
-        var plate = FireworksTemplates.Picture(root, "Plate", Panel, Vector2.Zero, Vector2.One);
+        var plate = FireworksTemplates.Picture(root, "Plate", BadgePlate, Vector2.Zero, Vector2.One);
         badge.playerIcon = OwnerSigns.Glowing(RoundAvatar(root, new Vector2(0.2f, 0.52f), new Vector2(0.8f, 0.95f)), root, plate.SceneObject);
         badge.playerName = FireworksTemplates.OneLine(FireworksTemplates.Text(root, "Name", new Vector2(0.04f, 0.02f), new Vector2(0.96f, 0.5f)));
         var ready = ControlParts.Image(root, "Ready", new Vector2(0.72f, 0.7f), new Vector2(0.98f, 0.98f));
