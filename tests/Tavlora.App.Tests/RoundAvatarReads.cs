@@ -23,6 +23,18 @@ internal static class RoundAvatarReads
     /// <summary>The pixels near <paramref name="colour"/> on 4 by 4 spots at the square's four corners (64 at most).</summary>
     public static int Corners(PixelBuffer pixels, Rect square, Color colour, int tolerance = 16) => Spots(pixels, square, CornerPoints, colour, tolerance);
 
+    /// <summary>
+    /// As <see cref="Corners(PixelBuffer, Rect, Color, int)"/>, each row of a spot read against the colour that
+    /// <paramref name="beside"/> gives for that row: for an avatar that reaches its plate's soft edge, where what lies
+    /// around the plate blends in.
+    /// </summary>
+    public static int Corners(PixelBuffer pixels, Rect square, Func<int, Color> beside, int tolerance = 16) =>
+        CornerPoints.Sum(c =>
+        {
+            var (x, y) = (square.X + square.Width * c.X - 2f, (int)(square.Y + square.Height * c.Y - 2f));
+            return Enumerable.Range(y, 4).Sum(row => pixels.Count(new Rect(x, row, 4f, 1f), beside(row), tolerance));
+        });
+
     /// <summary>The pixels near <paramref name="colour"/> on 4 by 4 spots at the disc's middle and its edges' middles (80 at most).</summary>
     public static int Disc(PixelBuffer pixels, Rect square, Color colour, int tolerance = 16) => Spots(pixels, square, DiscPoints, colour, tolerance);
 

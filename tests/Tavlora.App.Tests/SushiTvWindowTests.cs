@@ -130,15 +130,16 @@ public sealed class SushiTvWindowTests
             var round = true;
             foreach (var badge in Badges())
             {
-                // The badge's plate, read beside the avatar, shows at the square picture's corners; the disc shows the
-                // picture in the avatar's tint.
+                // The badge's plate, read just left of the avatar at the same height, shows at the square picture's
+                // corners (the top ones reach the plate's top edge, over which the felt or a waiting player's glow
+                // shows); the disc shows the picture in the avatar's tint.
                 var owner = badge.playerIcon!;
-                var plate = PixelRect(match, phone, true, badge.SceneObject);
                 var side = RoundAvatarReads.Square(PixelRect(match, phone, true, owner.mask!.SceneObject));
-                var beside = pixels[(int)(plate.X + plate.Width * 0.08f), (int)side.Center.Y];
+                Color Beside(int row) => pixels[(int)side.X - 4, Math.Clamp(row, 0, pixels.Height - 1)];
+                var beside = Beside((int)side.Center.Y);
                 var tint = owner.bgImage!.Color;
                 var drawn = Color.FromBytes((byte)(face.R * tint.R * 255f), (byte)(face.G * tint.G * 255f), (byte)(face.B * tint.B * 255f));
-                var (corners, disc) = (RoundAvatarReads.Corners(pixels, side, beside, 24), RoundAvatarReads.Disc(pixels, side, drawn, 24));
+                var (corners, disc) = (RoundAvatarReads.Corners(pixels, side, Beside, 24), RoundAvatarReads.Disc(pixels, side, drawn, 24));
                 seen += $" {(badge.PlayerId == me ? "the person's" : "the bot's")}: plate {beside}, corners in its colour {corners} of 64, disc in the picture's {disc} of 80;";
                 // A small badge: the ring round the disc reaches into the corner spots' inner edges.
                 round &= corners > 40 && disc > 64;

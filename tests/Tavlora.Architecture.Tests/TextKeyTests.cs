@@ -163,6 +163,7 @@ public sealed partial class TextKeyTests
             .Select(p => new BuiltKey(p, "the seven rules' colours", () => Red7MistakePopup.ColourNames.Select(c => p.Replace("*", c, StringComparison.Ordinal)))),
         .. new[] { "sushi_step_*", "sushi_step_*_info" }
             .Select(p => new BuiltKey(p, "the sushi scoring steps", () => SushiGame.Steps.Select(s => p.Replace("*", s, StringComparison.Ordinal)))),
+        new("sushi_card_*", "the sushi dishes", () => SushiFaces.Kinds.Select(SushiFaces.NameKey)),
         new("faces_question_*", "the faces' traits", () => FacesTraits().Select(FacesGame.QuestionKey)),
         new("faces_answer_*_*", "the faces' traits, answered yes or no",
             () => FacesTraits().SelectMany(q => new[] { "yes", "no" }.Select(a => "faces_answer_" + q.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + a))),

@@ -54,11 +54,13 @@ public static class OwnerSigns
     }
 
     /// <summary>
-    /// Gives <paramref name="owner"/>, whose object is its plate, a glow standing out around the plate while it is lit:
-    /// drawn before the plate, under <paramref name="parent"/>, in the plate's place. Returns the owner.
+    /// Gives <paramref name="owner"/> a glow standing out around its plate while it is lit: drawn before the plate,
+    /// under <paramref name="parent"/>, in the plate's place. The plate is <paramref name="plate"/>, or the owner's
+    /// own object when none is given. Returns the owner.
     /// </summary>
-    public static OwnerImageComponent Glowing(OwnerImageComponent owner, SceneObject parent)
+    public static OwnerImageComponent Glowing(OwnerImageComponent owner, SceneObject parent, SceneObject? plate = null)
     {
+        plate ??= owner.SceneObject;
         var glow = Controls.ControlParts.Child<Image>(parent, "Highlight", i =>
         {
             i.Color = Glow;
@@ -66,18 +68,20 @@ public static class OwnerSigns
             i.RaycastTarget = false;
         });
         ((RectTransform)glow.Transform).SizeDelta = new Vector2(12f, 12f);
-        glow.SceneObject.SiblingIndex = owner.SceneObject.SiblingIndex;
+        glow.SceneObject.SiblingIndex = plate.SiblingIndex;
         glow.SceneObject.SetActive(false);
         owner.highlightEffect = glow.SceneObject;
-        FollowPlate(owner);
+        Follow(glow.SceneObject, plate);
         return owner;
     }
 
-    /// <summary>The glow takes the plate's place: call after the plate is laid out anew.</summary>
-    public static void FollowPlate(OwnerImageComponent owner)
+    /// <summary>The glow takes the plate's place: call after the plate, the owner's object, is laid out anew.</summary>
+    public static void FollowPlate(OwnerImageComponent owner) => Follow(owner.highlightEffect, owner.SceneObject);
+
+    private static void Follow(SceneObject? highlight, SceneObject plate)
     {
-        if (owner.highlightEffect?.Transform is RectTransform glow && owner.Transform is RectTransform plate)
-            (glow.AnchorMin, glow.AnchorMax) = (plate.AnchorMin, plate.AnchorMax);
+        if (highlight?.Transform is RectTransform glow && plate.Transform is RectTransform drawn)
+            (glow.AnchorMin, glow.AnchorMax) = (drawn.AnchorMin, drawn.AnchorMax);
     }
 
     /// <summary>Adds the signs to <paramref name="owner"/>, whose avatar image and nickname label are already set; returns it.</summary>

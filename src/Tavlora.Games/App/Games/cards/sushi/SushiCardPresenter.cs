@@ -1,10 +1,16 @@
 using Tavlora.Core.GameBox.Model;
+using Tavlora.Core.GameBox.Runtime;
+using Tavlora.Core.Table.Pieces;
+using Tavlora.Core.Table.Presenters;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Graphics;
 
 namespace Tavlora.Games.App.Games.Cards.Sushi;
 
-/// <summary>A sushi card: its face drawn from its dish ("kind") and number ("value"), its back the game's.</summary>
+/// <summary>
+/// A sushi card: its face drawn from its dish ("kind") and number ("value"), with the card's name written on it in
+/// the player's language; its back the game's.
+/// </summary>
 public class SushiCardPresenter : DrawnCardPresenter
 {
     /// <summary>The dish: one of <see cref="SushiFaces.Kinds"/>.</summary>
@@ -14,6 +20,42 @@ public class SushiCardPresenter : DrawnCardPresenter
     /// <summary>The rolls of a maki, the points of a nigiri; 1 for the other dishes.</summary>
     [PieceField]
     public int value;
+
+    /// <summary>The card's name written on its face.</summary>
+    public SushiCardName? nameField;
+
+    /// <summary>The card's canvas covers its face, a unit of it a pixel of the face.</summary>
+    public SushiCardPresenter()
+    {
+        hudCanvasSize = new(SushiFaces.Width, SushiFaces.Height);
+    }
+
+    // The canvas is drawn at the body's scale, as the face is: a unit of it stays a pixel of the face at any size.
+    public override void UpdateBodyCanvasSize(float newScale)
+    {
+        base.UpdateBodyCanvasSize(newScale);
+        hudCanvasSize = new(SushiFaces.Width, SushiFaces.Height);
+    }
+
+    public override void Setup(PieceController? pieceController, BasePoolPresenter? poolPresenter, TablePresenter? onTable, GameController? match)
+    {
+        base.Setup(pieceController, poolPresenter, onTable, match);
+        nameField = SushiCardName.Ensure(this, nameField);
+        nameField?.Show(this);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        nameField?.Show(this);
+    }
+
+    /// <summary>A copy made from a template writes a name field of its own.</summary>
+    protected override void OnInstantiated()
+    {
+        base.OnInstantiated();
+        nameField = null;
+    }
 
     protected override bool TakeField(string field, object? newValue)
     {

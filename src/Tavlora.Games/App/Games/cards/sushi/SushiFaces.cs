@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Engine.Graphics;
 using Tavlora.Games.App.Games.Kit;
@@ -7,8 +8,8 @@ namespace Tavlora.Games.App.Games.Cards.Sushi;
 
 /// <summary>
 /// The sushi cards' pictures, made once per device and named: a face is a rounded card of its dish's colour with
-/// white pips for its number (the rolls of a maki, the points of a nigiri, one for the others) and the dish's
-/// initial in its corner (with the number of a maki or a nigiri); the back is dark.
+/// white pips for its number (the rolls of a maki, the points of a nigiri, one for the others), its upper part left
+/// plain for the dish's name, which the card writes there in the player's language; the back is dark.
 /// A card's "DisplaySprite" value names its face, so any view finds the picture by that name.
 /// </summary>
 public static class SushiFaces
@@ -45,17 +46,31 @@ public static class SushiFaces
     public static string Name(string kind, int number) => "sushi-" + kind + number.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The face of a dish with its number of pips (1 to 3).</summary>
-    public static Sprite Face(string kind, int number) => Get(Name(kind, number), () => Draw(Of(kind), Math.Clamp(number, 1, 3), Sign(kind, Math.Clamp(number, 1, 3))));
+    public static Sprite Face(string kind, int number) => Get(Name(kind, number), () => Draw(Of(kind), Math.Clamp(number, 1, 3)));
+
+    /// <summary>The key of a dish's name in the localisation table: "sushi_card_" and the dish.</summary>
+    public static string NameKey(string kind) => "sushi_card_" + kind;
 
     /// <summary>
-    /// What a face writes in its corner: the dish's initial (Maki, Tempura, Sashimi, Dumpling, Nigiri, Pudding,
-    /// Wasabi, Chopsticks), with the number of a maki or a nigiri.
+    /// A card's name in the player's language ("Maki 3", "Tempura"): the text of its dish's key, the number filling
+    /// its placeholder; empty for no dish.
     /// </summary>
-    public static string Sign(string kind, int number) => kind.Length == 0 ? "" : char.ToUpperInvariant(kind[0]).ToString()
-        + (kind is "maki" or "nigiri" ? number.ToString(CultureInfo.InvariantCulture) : "");
+    public static string CardName(string kind, int number) => kind.Length == 0 ? string.Empty
+        : new LocalizedString(NameKey(kind), Math.Clamp(number, 1, 3).ToString(CultureInfo.InvariantCulture)).value;
+
+    /// <summary>
+    /// Where the name is written: up the face's left edge, reading from the bottom, left of the pips, where a card
+    /// under the next one of a fanned hand still shows. The middle of its line (a fraction of the face from the
+    /// bottom left) and the line's length and height (in pixels of the face).
+    /// </summary>
+    public static readonly Vector2 NameCentre = new(0.23f, 0.5f);
+    public static readonly Vector2 NameLine = new(Height * 0.9f, Width * 0.42f);
+
+    /// <summary>The ink written on a face of the colour <paramref name="body"/>: dark on the light dishes, white on the others.</summary>
+    public static Color Ink(Color body) => body.R * 0.3f + body.G * 0.59f + body.B * 0.11f > 0.6f ? Color.FromBytes(40, 40, 40) : Color.White;
 
     /// <summary>The back of every card.</summary>
-    public static Sprite Back() => Get("sushi-back", () => Draw(BackColour, 0, ""));
+    public static Sprite Back() => Get("sushi-back", () => Draw(BackColour, 0));
 
     /// <summary>
     /// The picture a "DisplaySprite" value stands for: a picture as it is, the name of a face of this game as that
@@ -81,7 +96,7 @@ public static class SushiFaces
     private static Sprite Get(string name, Func<Color[]> draw) =>
         DrawnSprites.Get("sushi", name, Width, Height, draw);
 
-    private static Color[] Draw(Color body, int pips, string sign)
+    private static Color[] Draw(Color body, int pips)
     {
         var pixels = new Color[Width * Height];
         for (var py = 0; py < Height; py++)
@@ -95,9 +110,6 @@ public static class SushiFaces
                 pixels[py * Width + px] = colour with { A = cover };
             }
         }
-        // The sign in the top left corner, dark on the light dishes.
-        var light = body.R * 0.3f + body.G * 0.59f + body.B * 0.11f > 0.6f;
-        CardInk.Text(pixels, Width, 4, 4, sign, 2, light ? Color.FromBytes(40, 40, 40) : Color.White);
         return pixels;
     }
 

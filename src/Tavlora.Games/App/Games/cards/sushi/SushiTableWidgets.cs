@@ -71,7 +71,8 @@ public static class HiddenPoolPlacement
 
 /// <summary>
 /// One player's turn badge in the sushi game: the avatar in its colours, the nickname and the ready mark, with up
-/// to two hidden pool views kept at the badge. Only a change of <see cref="IsReady"/> redraws it.
+/// to two hidden pool views kept at the badge, lit while the rules wait for its player. Only a change of
+/// <see cref="IsReady"/> redraws it.
 /// </summary>
 public class PlayerTurnCollection : WidgetPresenter
 {
@@ -81,7 +82,18 @@ public class PlayerTurnCollection : WidgetPresenter
 
     private bool _ready;
 
-    [VisualField] public string? PlayerId { get; set; }
+    private string? _playerId;
+
+    [VisualField]
+    public string? PlayerId
+    {
+        get => _playerId;
+        set
+        {
+            _playerId = value;
+            OnUpdateListener();
+        }
+    }
 
     [VisualField]
     public bool IsReady
@@ -103,6 +115,21 @@ public class PlayerTurnCollection : WidgetPresenter
     [VisualField] public StructurePresenter? HiddenStructure2 { get; set; }
 
     public override float contentAspect => Aspect;
+
+    public override bool listensToActions => true;
+
+    /// <summary>Every player picks at once: the badge is lit while the rules wait for its player, until that player has picked.</summary>
+    public override void OnUpdateListener()
+    {
+        base.OnUpdateListener();
+        ToggleHighlight(_playerId != null && turnListener?.IsWaitingForPlayer(_playerId) == true);
+    }
+
+    public override void ToggleHighlight(bool value)
+    {
+        base.ToggleHighlight(value);
+        playerIcon?.ToggleHighlight(value);
+    }
 
     protected override void OnInstantiated()
     {

@@ -30,6 +30,9 @@ public static class SushiTemplates
     /// <summary>The panels' colour.</summary>
     public static readonly Color Panel = Color.FromBytes(24, 30, 58, 240);
 
+    /// <summary>A turn badge's plate: the panels' colour as it shows over the felt, opaque, so the glow behind it stays around it.</summary>
+    public static readonly Color BadgePlate = Color.FromBytes(26, 30, 56);
+
     /// <summary>The draft summary's plate.</summary>
     public static readonly Color SummaryPlate = Color.FromBytes(250, 238, 214);
 
@@ -140,15 +143,15 @@ public static class SushiTemplates
     public static readonly Color ReadyMark = Color.FromBytes(90, 220, 90);
 
     /// <summary>
-    /// A turn badge's parts: the avatar over a plate, the nickname below and the ready mark in the corner. The table
-    /// lays the badges out as a short strip (on a phone about 30 pixels high), so the name takes the lower half to be
-    /// written at a size that reads.
+    /// A turn badge's parts: the avatar over a plate, the nickname below and the ready mark in the corner, and the
+    /// stock badges' glow around the plate while the avatar is lit. The table lays the badges out as a short strip (on
+    /// a phone about 30 pixels high), so the name takes the lower half to be written at a size that reads.
     /// </summary>
     public static void BuildTurnBadge(PlayerTurnCollection badge)
     {
         var root = badge.SceneObject;
-        FireworksTemplates.Picture(root, "Plate", Panel, Vector2.Zero, Vector2.One);
-        badge.playerIcon = RoundAvatar(root, new Vector2(0.2f, 0.52f), new Vector2(0.8f, 0.95f));
+        var plate = FireworksTemplates.Picture(root, "Plate", BadgePlate, Vector2.Zero, Vector2.One);
+        badge.playerIcon = OwnerSigns.Glowing(RoundAvatar(root, new Vector2(0.2f, 0.52f), new Vector2(0.8f, 0.95f)), root, plate.SceneObject);
         badge.playerName = FireworksTemplates.OneLine(FireworksTemplates.Text(root, "Name", new Vector2(0.04f, 0.02f), new Vector2(0.96f, 0.5f)));
         var ready = ControlParts.Image(root, "Ready", new Vector2(0.72f, 0.7f), new Vector2(0.98f, 0.98f));
         badge.readyIndicator = ready.SceneObject.AddComponent<ReadyIndicatorComponent>(r =>

@@ -191,7 +191,7 @@ public sealed class SushiWindowTests
     }
 
     [Fact]
-    public void The_persons_score_stands_beside_the_persons_name_lit_while_the_rules_wait_for_the_persons_pick()
+    public void The_persons_score_stands_beside_the_persons_name_lit_and_each_badge_glows_while_the_rules_wait_for_that_players_pick()
     {
         using var window = CodeGameWindow.Start(SushiGame.Definition, 5, ["me", "bot1", "bot2"], ["bot1", "bot2"], null, new HurriedClock());
         var c = window.Controller;
@@ -203,6 +203,21 @@ public sealed class SushiWindowTests
         var turn = window.On(() => Tavlora.Core.App.Generic.Core.Components.AppColor.GetColor(Tavlora.Core.App.Generic.Core.Components.AppColorsEnum.yellow));
         Rect Plate() => window.On(() => owner.SceneObject.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!.PixelRect((Tavlora.Engine.Canvas.RectTransform)owner.Transform));
         bool Lit(PixelBuffer pixels) => pixels.Count(Plate(), turn, 24) > Plate().Width * Plate().Height * 0.4f;
+        // Every player picks at once: each turn badge glows around its plate, counted on bands just outside it below
+        // and beside its lower half (the score's lit plate stands over the upper corners), while the rules wait for its player.
+        var badges = window.On(() => c.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == "TurnBadge")
+            .GetAllPresenters().OfType<PlayerTurnCollection>().Where(b => b.table?.ownerId == "me").ToDictionary(b => b.PlayerId!));
+        var glow = Tavlora.Gameplay.App.Generic.Gameplay.Displays.OwnerSigns.Glow;
+        bool Waits(string seat) => window.On(() => c.turnListener?.IsWaitingForPlayer(seat) == true);
+        Rect BadgePlate(string seat) => window.On(() => badges[seat].SceneObject.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!.PixelRect((Tavlora.Engine.Canvas.RectTransform)badges[seat].Transform));
+        int Glow(PixelBuffer pixels, string seat)
+        {
+            var plate = BadgePlate(seat);
+            var side = plate.Height / 2f;
+            return pixels.Count(new Rect(plate.X, plate.Bottom + 1f, plate.Width, 3f), glow, 16)
+                + pixels.Count(new Rect(plate.X - 4f, plate.Bottom - side, 3f, side), glow, 16) + pixels.Count(new Rect(plate.Right + 1f, plate.Bottom - side, 3f, side), glow, 16);
+        }
+        string Glows(PixelBuffer pixels) => string.Join(", ", badges.Keys.Select(s => s + (Waits(s) ? " waited" : " picked") + " glow " + Glow(pixels, s)));
 
         // Awaited: the name on a plate in the turn colour, beside the number.
         window.FramesUntil(() => Awaited() && Lit(window.Draw()), "the person's name lit for the pick", 60 * 60);
@@ -211,15 +226,64 @@ public sealed class SushiWindowTests
         Assert.True(Tavlora.Testing.ScreenText.Holds(read, "Me"), "the plate reads \"" + read + "\", not the person's name");
         var amount = window.On(() => score.pointsLabel!.SceneObject.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!.PixelRect((Tavlora.Engine.Canvas.RectTransform)score.pointsLabel.Transform));
         Assert.True(amount.X >= Plate().Right - 1f, $"the number at {amount} lies under the name's plate at {Plate()}");
+        // The bots pick at once and the person not yet: the person's badge glows, a bot's that has picked does not.
+        Assert.True(window.Within(() => Awaited() && (pixels = window.Draw()) is var shot && Glow(shot, "me") > BadgePlate("me").Width
+            && badges.Keys.Any(s => s != "me" && !Waits(s) && Glow(shot, s) == 0), 60 * 60), "the waited person's badge glowing, a bot's that picked not: " + Glows(pixels));
 
-        // Once the person has picked, the plate is no longer lit while the rules wait for others only.
+        // Once the person has picked, the plate is no longer lit nor the badge glowing while the rules wait for others only.
         var card = window.On(() => Pool(c, SushiGame.kHand, "me")[0]);
         window.On(() =>
         {
             c.rpcHandler!.SendPlayerAction(pick, new PieceRpcData("me", new PieceRpcInfo(card)));
             return true;
         });
-        window.FramesUntil(() => !Awaited() && !Lit(window.Draw()), "the person's name unlit after the pick", 60 * 60);
+        Assert.True(window.Within(() => !Awaited() && (pixels = window.Draw()) is var after && !Lit(after) && Glow(after, "me") == 0, 60 * 60),
+            "the person's name unlit and badge not glowing after the pick: " + Glows(pixels));
+    }
+
+    [Fact]
+    public void Each_card_of_the_persons_hand_writes_its_name_on_its_face_in_the_persons_language_and_no_name_shows_on_a_back()
+    {
+        using var window = CodeGameWindow.Start(SushiGame.Definition, 5, ["me", "bot1", "bot2"], ["bot1", "bot2"], null, new HurriedClock(),
+            Tavlora.Core.App.Generic.Core.App.AppLanguage.English);
+        var c = window.Controller;
+        var pick = SushiGame.kCard + "#" + BasePoolActionWidget.kPoolAction;
+        List<SushiCardPresenter> Hand() => window.On(() => Pool(c, SushiGame.kHand, "me").Select(p => p.GetPresenterIfHasOnTable(window.Phone.CurrentTable))
+            .OfType<SushiCardPresenter>().Where(v => v is { IsInScene: true, isAnimating: false, IsGoingToTarget: false }).OrderBy(v => v.WorldPosition.X).ToList());
+        window.FramesUntil(() => window.On(() => c.turnListener?.IsWaitingForActionAndPlayer(pick, "me") == true) && Hand().Count == 9
+            && window.On(() => Hand().All(v => v.nameField is { SceneObject.ActiveInHierarchy: true })), "the person's hand of nine, settled, for the pick", 60 * 60);
+        var pixels = window.Draw();
+        var hand = Hand();
+        // Each name is written up the left edge of its face, in its ink, where the next card of the fan leaves it showing.
+        var read = new List<string>();
+        foreach (var card in hand)
+        {
+            var (kind, number, centre, face) = window.On(() => (card.kind, card.value, window.CanvasPixel(card.nameField!.SceneObject)!.Value, card.WorldPicture()!.Value.size));
+            var (left, right) = (window.WorldPixel(window.On(() => card.WorldPosition - Vector3.UnitX * face.X / 2f)), window.WorldPixel(window.On(() => card.WorldPosition + Vector3.UnitX * face.X / 2f)));
+            var perUnit = (right.X - left.X) / SushiFaces.Width;
+            var (length, thickness) = (SushiFaces.NameLine.X * perUnit, SushiFaces.NameLine.Y * perUnit);
+            var line = new Rect(centre.X - thickness / 2f, centre.Y - length * 0.45f, thickness, length * 0.9f);
+            Assert.True(line.X >= left.X && line.Right <= right.X, $"the name of {kind}{number} at {line} lies inside its face, {left.X} to {right.X}");
+            var name = window.On(() => SushiFaces.CardName(kind, number));
+            var ink = pixels.Count(line, SushiFaces.Ink(SushiFaces.Of(kind)), 40);
+            read.Add(name + ": " + ink + " pixels of ink");
+            Assert.True(window.On(() => card.nameField!.text) == name && ink > 30, "the faces show " + string.Join(", ", read));
+        }
+        Assert.Contains(read, r => r.StartsWith("Maki", StringComparison.Ordinal) || r.StartsWith("Nigiri", StringComparison.Ordinal));
+
+        // A card turned to its back shows no name.
+        var turned = hand[^1];
+        window.On(() =>
+        {
+            turned.showBack = true;
+            turned.InstantFlip();
+            return true;
+        });
+        window.FramesUntil(() => window.On(() => !turned.nameField!.SceneObject.ActiveInHierarchy), "the turned card's name hidden", 60);
+        window.Frames(2);
+        var back = window.Draw();
+        var at = window.On(() => window.CanvasPixel(turned.nameField!.SceneObject)!.Value);
+        CodeGameWindow.AssertColour(back, at, SushiFaces.BackColour, "the turned card's back where its name was", 40);
     }
 
     /// <summary>The pool view lies on the person's table under <paramref name="drawn"/>, the phone pixel of its widget.</summary>
