@@ -153,6 +153,8 @@ public sealed class AppQuality : Behaviour
         // The record the application holds, not a copy: the settings screen shows it and its next save writes it.
         var settings = AppSounds.LocalSettings ??= PlayerPrefsService.TryGetPersistentData<SettingsData>() ?? SettingsData.CreateDefault();
         settings.SetQuality(QualityEnum.Medium, true);
+        // Written out at once: the settings file holds the lowered level whether or not anything else saves soon.
+        PlayerPrefsService.Store.Save();
     }
 
     private static void WriteCrashFlag(int value)
