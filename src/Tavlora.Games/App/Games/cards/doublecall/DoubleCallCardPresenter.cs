@@ -68,8 +68,7 @@ public sealed class DoubleCallCardPresenter : DrawnCardPresenter
         // In a pile only the top card's number shows: the numbers of the cards under it would show through.
         if (numberField is not { HasSceneObject: true } field || field.SceneObject.IsDestroyed)
             return;
-        var buried = pool is PoolPresenter { layout: Tavlora.Core.GameBox.Blocks.Layouts.PoolPileLayoutBlock } pile && controller != null
-            && pile.poolController?.GetPieces() is { Count: > 0 } pieces && !ReferenceEquals(pieces[^1], controller);
+        var buried = CardFaceName.Buried(this);
         if (field.SceneObject.ActiveSelf == buried)
             field.SceneObject.SetActive(!buried);
     }

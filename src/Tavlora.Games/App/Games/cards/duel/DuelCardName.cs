@@ -1,11 +1,7 @@
 using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
-using Tavlora.Core.GameBox.Blocks.Layouts;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
-using Tavlora.Engine.Canvas;
-using Tavlora.Engine.Scenes;
-using Tavlora.Engine.Text;
 
 namespace Tavlora.Games.App.Games.Cards.Duel;
 
@@ -43,42 +39,14 @@ public sealed class DuelCardNamePresenter : TextPresenter
 
     private string Shown() => key.Length == 0 ? string.Empty : new LocalizedString(key).value;
 
-    /// <summary>
-    /// The name field of <paramref name="card"/>: <paramref name="field"/>, or a new one when it is none or its object
-    /// is gone; none while the card has no object. Bold, centred, broken between words and shrunk until it fits.
-    /// </summary>
-    public static DuelCardNamePresenter? Ensure(PiecePresenter card, DuelCardNamePresenter? field)
-    {
-        if (field is { HasSceneObject: true } stale && stale.SceneObject.IsDestroyed)
+    /// <summary>The name field of <paramref name="card"/>: <paramref name="field"/>, or a new one when it is none or its object is gone; none while the card has no object.</summary>
+    public static DuelCardNamePresenter? Ensure(PiecePresenter card, DuelCardNamePresenter? field) =>
+        CardFaceName.Ensure(card, field, rect =>
         {
-            card.fieldPresenterChildren.Remove(stale);
-            field = null;
-        }
-        if (field != null || !card.HasSceneObject)
-            return field;
-        var holder = new SceneObject("Name", new RectTransform());
-        holder.SetParent(card.SceneObject, worldPositionStays: false);
-        var rect = (RectTransform)holder.Transform;
-        rect.AnchorMin = Min;
-        rect.AnchorMax = Max;
-        rect.SizeDelta = Vector2.Zero;
-        holder.AddComponent<CanvasText>(t =>
-        {
-            t.RaycastTarget = false;
-            t.Alignment = TextAlignment.Center;
-            t.VerticalAlignment = VerticalAlignment.Middle;
-            t.Style = FontStyles.Bold;
-            t.Wrap = true;
-            t.AutoSize = true;
-            t.MinFontSize = 1f;
-            t.MaxFontSize = MaxSize;
-            t.FontSize = MaxSize;
-        });
-        field = holder.AddComponent<DuelCardNamePresenter>();
-        field.GetRequiredComponents();
-        card.fieldPresenterChildren.Add(field);
-        return field;
-    }
+            rect.AnchorMin = Min;
+            rect.AnchorMax = Max;
+            rect.SizeDelta = Vector2.Zero;
+        }, 1f, MaxSize, MaxSize);
 
     /// <summary>
     /// Shows the name only while <paramref name="card"/> shows its face and, in a pile, only on the top card: a name
@@ -88,9 +56,7 @@ public sealed class DuelCardNamePresenter : TextPresenter
     {
         if (field is not { HasSceneObject: true } || field.SceneObject.IsDestroyed)
             return;
-        var buried = card.pool is PoolPresenter { layout: PoolPileLayoutBlock } pile && card.controller != null
-            && pile.poolController?.GetPieces() is { Count: > 0 } pieces && !ReferenceEquals(pieces[^1], card.controller);
-        var shown = !buried && card.backSpriteRenderer is not { active: true };
+        var shown = !CardFaceName.Buried(card) && card.backSpriteRenderer is not { active: true };
         if (field.SceneObject.ActiveSelf != shown)
             field.SceneObject.SetActive(shown);
     }

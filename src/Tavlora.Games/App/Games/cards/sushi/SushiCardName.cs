@@ -1,10 +1,6 @@
 using System.Numerics;
-using Tavlora.Core.GameBox.Blocks.Layouts;
 using Tavlora.Core.Table.Pieces;
 using Tavlora.Core.Table.Presenters;
-using Tavlora.Engine.Canvas;
-using Tavlora.Engine.Scenes;
-using Tavlora.Engine.Text;
 
 namespace Tavlora.Games.App.Games.Cards.Sushi;
 
@@ -17,39 +13,13 @@ namespace Tavlora.Games.App.Games.Cards.Sushi;
 public sealed class SushiCardName : TextPresenter
 {
     /// <summary>The name field of <paramref name="card"/>: <paramref name="field"/>, or a new one when it has none yet or its object is gone; none while the card has no object.</summary>
-    public static SushiCardName? Ensure(PiecePresenter card, SushiCardName? field)
-    {
-        if (field is { HasSceneObject: true } stale && stale.SceneObject.IsDestroyed)
+    public static SushiCardName? Ensure(PiecePresenter card, SushiCardName? field) =>
+        CardFaceName.Ensure(card, field, rect =>
         {
-            card.fieldPresenterChildren.Remove(stale);
-            field = null;
-        }
-        if (field != null || !card.HasSceneObject)
-            return field;
-        var holder = new SceneObject("Name", new RectTransform());
-        holder.SetParent(card.SceneObject, worldPositionStays: false);
-        var rect = (RectTransform)holder.Transform;
-        rect.AnchorMin = rect.AnchorMax = SushiFaces.NameCentre;
-        rect.SizeDelta = SushiFaces.NameLine;
-        rect.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-        // Bold, centred, broken only between words and shrunk until it fits its part of the face.
-        holder.AddComponent<CanvasText>(t =>
-        {
-            t.RaycastTarget = false;
-            t.Alignment = TextAlignment.Center;
-            t.VerticalAlignment = VerticalAlignment.Middle;
-            t.Style = FontStyles.Bold;
-            t.Wrap = true;
-            t.AutoSize = true;
-            t.MinFontSize = 2f;
-            t.MaxFontSize = 16f;
-            t.FontSize = 10f;
-        });
-        field = holder.AddComponent<SushiCardName>();
-        field.GetRequiredComponents();
-        card.fieldPresenterChildren.Add(field);
-        return field;
-    }
+            rect.AnchorMin = rect.AnchorMax = SushiFaces.NameCentre;
+            rect.SizeDelta = SushiFaces.NameLine;
+            rect.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        }, 2f, 16f, 10f);
 
     /// <summary>Writes the card's name in the player's language, in the ink of its dish, and shows it only on a face that is up and whole.</summary>
     public void Show(SushiCardPresenter card)
@@ -67,15 +37,10 @@ public sealed class SushiCardName : TextPresenter
         enabledColor = disabledColor = SushiFaces.Ink(SushiFaces.Of(card.kind));
         if (label != null && label.Color != enabledColor)
             label.Color = enabledColor;
-        var shown = name.Length > 0 && card.backSpriteRenderer is not { active: true } && card.FlipTween is not { IsComplete: false, IsKilled: false } && !Buried(card);
+        var shown = name.Length > 0 && card.backSpriteRenderer is not { active: true } && card.FlipTween is not { IsComplete: false, IsKilled: false } && !CardFaceName.Buried(card);
         if (SceneObject.ActiveSelf != shown)
             SceneObject.SetActive(shown);
     }
-
-    // Under the top card of a pile.
-    private static bool Buried(CardPresenter card) =>
-        card.pool is PoolPresenter { layout: PoolPileLayoutBlock } pile && card.controller != null
-        && pile.poolController?.GetPieces() is { Count: > 0 } pieces && !ReferenceEquals(pieces[^1], card.controller);
 
     // The card sets the name; the piece's state does not colour it.
     public override void OnPieceStateChanged()
