@@ -385,8 +385,14 @@ internal static class ScreenFit
             {
                 case CanvasText text when !string.IsNullOrWhiteSpace(text.Text):
                     var layout = text.CurrentLayout();
-                    // Glyphs are laid out from the rectangle's top left, y downwards; the canvas counts y upwards.
-                    if (Ink(layout, g => Corner(toPixels(new Rect(bounds.X + g.X, bounds.Bottom - g.Y, 0f, 0f))), out var size) is { } ink)
+                    // Glyphs are laid out from the rectangle's top left, y downwards; the canvas counts y upwards. A
+                    // turned text (a name up a card's edge) is followed through its turn.
+                    var matrix = rect.CanvasMatrix();
+                    var local = rect.Rect;
+                    Func<Vector2, Vector2> glyphAt = matrix.M12 == 0f && matrix.M21 == 0f
+                        ? g => Corner(toPixels(new Rect(bounds.X + g.X, bounds.Bottom - g.Y, 0f, 0f)))
+                        : g => Corner(toPixels(At(Vector2.Transform(new Vector2(local.Left + g.X, local.Bottom - g.Y), matrix))));
+                    if (Ink(layout, glyphAt, out var size) is { } ink)
                         drawn.Add(new Drawn(Path(node), ink, node)
                         {
                             Text = text.Text, Size = size, Box = BoxOf(ink, plate?.Place), Plate = plate?.Node, BrokenWords = layout.BrokenWords, Lines = layout.LineCount, Mask = mask,
@@ -408,6 +414,8 @@ internal static class ScreenFit
     }
 
     private static Vector2 Corner(Rect r) => new(r.X, r.Y);
+
+    private static Rect At(Vector2 point) => new(point.X, point.Y, 0f, 0f);
 
     private static string Path(SceneObject node)
     {

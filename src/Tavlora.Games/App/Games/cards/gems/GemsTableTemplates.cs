@@ -79,7 +79,7 @@ public static class GemsTableTemplates
         badge.avatarOutline = FireworksTemplates.Picture(root, "AvatarOutline", Color.White.WithAlpha(0.4f), new Vector2(0.05f, 0.1f), new Vector2(0.25f, 0.9f));
         badge.playerAvatar = FireworksTemplates.Picture(root, "Avatar", Color.White, new Vector2(0.06f, 0.12f), new Vector2(0.24f, 0.88f));
         badge.playerAvatar.PreserveAspect = true;
-        badge.nameText = FireworksTemplates.Text(root, "Name", new Vector2(0.28f, 0.55f), new Vector2(0.8f, 0.98f));
+        badge.nameText = FireworksTemplates.OneLine(FireworksTemplates.Text(root, "Name", new Vector2(0.28f, 0.55f), new Vector2(0.8f, 0.98f)));
         badge.cardCountImg = FireworksTemplates.Picture(root, "CardCountPlate", BadgeFrame, new Vector2(0.82f, 0.55f), new Vector2(0.98f, 0.95f));
         badge.cardCount = FireworksTemplates.Text(root, "CardCount", new Vector2(0.82f, 0.55f), new Vector2(0.98f, 0.95f));
         var row = FireworksTemplates.Box(root, "Gems", new Vector2(0.28f, 0.05f), new Vector2(0.98f, 0.52f));

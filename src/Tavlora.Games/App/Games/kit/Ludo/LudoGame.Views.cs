@@ -214,7 +214,9 @@ public partial class LudoGame
         var panel = BoardObjects.Child(root, "Player " + seat, place);
         var border = BoardObjects.Sprite(panel, "Border", new Vector3(0f, -0.2f, 0f), new Vector2(2.2f, 0.8f), ShapeKind.RoundedSquare, Color.White);
         var avatar = BoardObjects.Sprite(panel, "Avatar", new Vector3(-0.75f, -0.1f, 0f), new Vector2(0.55f, 0.55f), ShapeKind.Disc, SeatColors[seat], order: 2);
-        var name = BoardObjects.Label(panel, "Name", new Vector3(0.25f, -0.05f, 0f), new Vector2(1.4f, 0.5f), Color.FromBytes(0x22, 0x27, 0x3D), fontSize: 30f);
+        var name = BoardObjects.Label(panel, "Name", new Vector3(0.28f, -0.05f, 0f), new Vector2(1.5f, 0.5f), Color.FromBytes(0x22, 0x27, 0x3D), fontSize: 30f);
+        // A newcomer's "Jogador 2077" stays on one line, shrunk to fit beside the avatar.
+        (name.Wrap, name.AutoSize, name.MinFontSize, name.MaxFontSize) = (false, true, 6f, 30f);
         players.Add(panel.AddComponent<LudoPlayer>(p =>
         {
             p.avatar = avatar;
