@@ -104,7 +104,7 @@ public sealed class GameMenuTextWindowTests
         [
             new Tavlora.Core.GameBox.Runtime.QuickRulesData
             {
-                icon = Tavlora.Games.App.Games.Cards.Sushi.SushiFaces.Face("maki", 1), info = new LocalizedString("Pass three cards"),
+                icon = Tavlora.Games.App.Games.Cards.Sushi.SushiFaces.Face("maki", 3), info = new LocalizedString("Pass three cards"),
                 changeIconColor = true, iconColor = new Color(0f, 1f, 0f, 1f),
             },
         ];
@@ -122,7 +122,7 @@ public sealed class GameMenuTextWindowTests
             "the quick rule's card");
         window.Frames(10);
 
-        // The icon's light parts (its sign and its dot) show in the tint: green, with little red or blue.
+        // The icon's light parts (its three dots) show in the tint: green, with little red or blue.
         var box = window.OnPhone(card!.ruleImage!);
         var pixels = phone.ReadPixels();
         var (green, all) = (0, 0);
