@@ -111,14 +111,22 @@ public sealed class RulesGameTvWindowTests
         var tv = window.Displays.Tv;
         var person = AppLocal.Instance.LocalPlayer!.id;
         var read = "";
-        // Each name where its scene has it, once the scene has swollen to its size and is held still.
+        // Each name where its scene has it: read at one moment of the scene after another, a few frames apart, for a
+        // moment read while the scene swells or shrinks reads part of a name.
         void Names(string what, params (TextComponent? Label, string Name)[] names)
         {
-            window.Frames(20);
-            window.Window.Loop.Time.TimeScale = 0f;
-            window.FramesUntil(() => names.All(n => ScreenText.Holds(read = ReadOnTv(tv, n.Label!), n.Name)), what, 60,
-                () => "the TV reads \"" + read + "\" for " + string.Join(" and ", names.Select(n => n.Name)));
-            window.Window.Loop.Time.TimeScale = 1f;
+            window.Frames(10);
+            for (var tries = 0; ; tries++)
+            {
+                window.Window.Loop.Time.TimeScale = 0f;
+                var shown = names.All(n => n.Label is { HasSceneObject: true } label && label.SceneObject.ActiveInHierarchy);
+                var reads = shown && names.All(n => ScreenText.Holds(read = ReadOnTv(tv, n.Label!), n.Name));
+                window.Window.Loop.Time.TimeScale = 1f;
+                if (reads)
+                    return;
+                Assert.True(shown && tries < 40, what + ": the TV reads \"" + read + "\" for " + string.Join(" and ", names.Select(n => n.Name)));
+                window.Frames(3);
+            }
         }
         // The person's own first turn runs out: the shout names the person.
         window.FramesUntil(() => OnTv<Zaza_Fullscreen_Shout>() != null, "the shout on the TV", 60 * 90);
