@@ -19,7 +19,7 @@ public sealed class SushiCardName : TextPresenter
             rect.AnchorMin = rect.AnchorMax = SushiFaces.NameCentre;
             rect.SizeDelta = SushiFaces.NameLine;
             rect.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-        }, 2f, 26f, 16f);
+        }, 2f, 14f, 10f);
 
     /// <summary>Writes the card's name in the player's language, in the ink of its dish, and shows it only on a face that is up and whole.</summary>
     public void Show(SushiCardPresenter card)
@@ -34,6 +34,10 @@ public sealed class SushiCardName : TextPresenter
             if (label != null)
                 label.Text = name;
         }
+        // The name is laid out in pixels of the face picture, scaled to the face as the card's canvas draws it.
+        var scale = card.FaceCanvas.X / SushiFaces.Width;
+        if (scale > 0f && SceneObject.Transform.LocalScale.X != scale)
+            SceneObject.Transform.LocalScale = new Vector3(scale, scale, 1f);
         enabledColor = disabledColor = SushiFaces.Ink(SushiFaces.Of(card.kind));
         if (label != null && label.Color != enabledColor)
             label.Color = enabledColor;

@@ -24,17 +24,22 @@ public class SushiCardPresenter : DrawnCardPresenter
     /// <summary>The card's name written on its face.</summary>
     public SushiCardName? nameField;
 
-    /// <summary>The card's canvas covers its face, a unit of it a pixel of the face.</summary>
+    /// <summary>The card's canvas covers its face as the face is drawn: a unit of it is a hundredth of the face's size at the body's scale of one.</summary>
     public SushiCardPresenter()
     {
-        hudCanvasSize = new(SushiFaces.Width, SushiFaces.Height);
+        hudCanvasSize = FaceCanvas;
     }
 
-    // The canvas is drawn at the body's scale, as the face is: a unit of it stays a pixel of the face at any size.
+    // The canvas is drawn at the body's scale, as the face is: it keeps the face's own size in units at any size.
+    internal System.Numerics.Vector2 FaceCanvas =>
+        (spriteRenderer is { } face && face.BoundsSize.X > 0f && face.BoundsSize.Y > 0f
+            ? face.BoundsSize * new System.Numerics.Vector2(face.localScale.X, face.localScale.Y)
+            : size) * 100f;
+
     public override void UpdateBodyCanvasSize(float newScale)
     {
         base.UpdateBodyCanvasSize(newScale);
-        hudCanvasSize = new(SushiFaces.Width, SushiFaces.Height);
+        hudCanvasSize = FaceCanvas;
     }
 
     public override void Setup(PieceController? pieceController, BasePoolPresenter? poolPresenter, TablePresenter? onTable, GameController? match)
@@ -47,6 +52,7 @@ public class SushiCardPresenter : DrawnCardPresenter
     protected override void Update()
     {
         base.Update();
+        hudCanvasSize = FaceCanvas;
         nameField?.Show(this);
     }
 
