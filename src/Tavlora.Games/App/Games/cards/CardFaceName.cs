@@ -50,6 +50,15 @@ internal static class CardFaceName
         return field;
     }
 
+    /// <summary>
+    /// The size a card's canvas takes to cover its face as the face is drawn, at the body's scale: a unit is a hundredth
+    /// of the face's size at the body's scale of one, so the canvas keeps the face's own size in units at any size.
+    /// </summary>
+    public static System.Numerics.Vector2 FaceCanvas(CardPresenter card) =>
+        (card.spriteRenderer is { } face && face.BoundsSize.X > 0f && face.BoundsSize.Y > 0f
+            ? face.BoundsSize * new System.Numerics.Vector2(face.localScale.X, face.localScale.Y)
+            : card.DefaultSize) * 100f;
+
     /// <summary>Whether <paramref name="card"/> lies in a pile under its top card, where a text on it would show through the top.</summary>
     public static bool Buried(CardPresenter card) =>
         card.pool is PoolPresenter { layout: PoolPileLayoutBlock } pile && card.controller != null

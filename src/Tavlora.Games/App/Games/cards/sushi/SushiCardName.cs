@@ -19,7 +19,7 @@ public sealed class SushiCardName : TextPresenter
             rect.AnchorMin = rect.AnchorMax = SushiFaces.NameCentre;
             rect.SizeDelta = SushiFaces.NameLine;
             rect.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-        }, 2f, 14f, 10f);
+        }, 2f, 8f, 8f);
 
     /// <summary>Writes the card's name in the player's language, in the ink of its dish, and shows it only on a face that is up and whole.</summary>
     public void Show(SushiCardPresenter card)

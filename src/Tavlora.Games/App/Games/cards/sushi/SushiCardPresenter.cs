@@ -31,10 +31,7 @@ public class SushiCardPresenter : DrawnCardPresenter
     }
 
     // The canvas is drawn at the body's scale, as the face is: it keeps the face's own size in units at any size.
-    internal System.Numerics.Vector2 FaceCanvas =>
-        (spriteRenderer is { } face && face.BoundsSize.X > 0f && face.BoundsSize.Y > 0f
-            ? face.BoundsSize * new System.Numerics.Vector2(face.localScale.X, face.localScale.Y)
-            : size) * 100f;
+    internal System.Numerics.Vector2 FaceCanvas => CardFaceName.FaceCanvas(this);
 
     public override void UpdateBodyCanvasSize(float newScale)
     {
