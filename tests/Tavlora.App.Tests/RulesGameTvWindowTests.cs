@@ -217,14 +217,14 @@ public sealed class RulesGameTvWindowTests
         }
         var round = controller.gameGraphs!.scopeEngine!.GetBlocksOfType<VisualBlock>().Single(b => b.title == "TvRound").GetAllPresenters().OfType<VisualPresenter>().Single();
         var bar = round.SceneObject.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!.PixelRect((Tavlora.Engine.Canvas.RectTransform)round.Transform);
-        // Every card shows its own colour beside its middle (the middle holds its dots), so no other card lies over it,
-        // and lies below the round's bar. A pick lies face down until every player has picked.
+        // Every card shows its own colour right of its middle (the middle holds its dots, the left edge its name), so no
+        // other card lies over it, and lies below the round's bar. A pick lies face down until every player has picked.
         string? Covered(List<(string Kind, Vector2 At)> cards)
         {
             var pixels = tv.ReadPixels();
             foreach (var (kind, at) in cards)
             {
-                var side = at - new Vector2(12f, 0f);
+                var side = at + new Vector2(12f, 0f);
                 if (at.Y <= bar.Y + bar.Height || !pixels.IsNear((int)side.X, (int)side.Y, SushiFaces.Of(kind), 30))
                     return "a " + kind + " card at " + at + " shows " + pixels[(int)side.X, (int)side.Y] + ", the round's bar reaching down to " + (bar.Y + bar.Height);
             }

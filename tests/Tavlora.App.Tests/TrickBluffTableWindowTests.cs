@@ -40,10 +40,12 @@ public sealed class TrickBluffTableWindowTests
         var (tapped, answered, tricksRead) = (0, 0, 0);
         var lastTaker = "";
         var sinceTap = int.MaxValue;
-        // Three deals, each to its end: the person's cards and answers are its taps alone.
+        // Three deals or more, each to its end, until the person has played three cards and read three tricks' takers:
+        // a deal ended by a run has no tricks, and a trick that ends its deal may be gone before it is read. The
+        // person's cards and answers are its taps alone.
         window.FramesUntil(() =>
         {
-            if (Int(TrickBluffGame.kHands) > 3 || !match.GameRunning)
+            if ((Int(TrickBluffGame.kHands) > 3 && tapped >= 3 && tricksRead >= 3) || !match.GameRunning)
                 return true;
             sinceTap = sinceTap == int.MaxValue ? sinceTap : sinceTap + 1;
             if (!Resting(match) || sinceTap < 30)
