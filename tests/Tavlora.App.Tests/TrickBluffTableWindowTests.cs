@@ -135,5 +135,30 @@ public sealed class TrickBluffTableWindowTests
 
         window.FramesUntil(() => Round(true) & Round(false), "every avatar round on its plate on the phone and the TV", 600,
             () => string.Join(" ", seen.Select(s => (s.Key ? "phone:" : "tv:") + s.Value)));
+
+        // A lit avatar glows around its plate, on bands just outside it below and beside it; an unlit one does not.
+        var glow = Tavlora.Gameplay.App.Generic.Gameplay.Displays.OwnerSigns.Glow;
+        int Glow(bool phone, OwnerImageComponent owner)
+        {
+            var display = phone ? window.Displays.Phone : window.Displays.Tv;
+            var (pixels, plate) = (display.ReadPixels(), PixelRect(match, display, phone, owner.SceneObject));
+            return pixels.Count(new Rect(plate.X, plate.Bottom + 1f, plate.Width, 3f), glow, 24)
+                + pixels.Count(new Rect(plate.X - 4f, plate.Y, 3f, plate.Height), glow, 24) + pixels.Count(new Rect(plate.Right + 1f, plate.Y, 3f, plate.Height), glow, 24);
+        }
+        var glows = "";
+        foreach (var lit in new[] { true, false })
+        {
+            window.Window.Loop.Run(() =>
+            {
+                foreach (var row in Rows(true).Concat(Rows(false)))
+                    row.avatar!.ToggleHighlight(lit && row.playerId == me);
+            });
+            window.FramesUntil(() =>
+            {
+                var counts = new[] { true, false }.SelectMany(p => Rows(p).Select(r => (Phone: p, Mine: r.playerId == me, Glow: Glow(p, r.avatar!)))).ToList();
+                glows = string.Join(", ", counts.Select(c => (c.Phone ? "phone " : "TV ") + (c.Mine ? "person " : "bot ") + c.Glow));
+                return counts.All(c => lit && c.Mine ? c.Glow > 20 : c.Glow == 0);
+            }, lit ? "the person's lit avatar glowing around its plate, the bot's not" : "no avatar glowing once unlit", 300, () => glows);
+        }
     }
 }

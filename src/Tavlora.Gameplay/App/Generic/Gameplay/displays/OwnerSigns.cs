@@ -69,6 +69,8 @@ public static class OwnerSigns
         });
         ((RectTransform)glow.Transform).SizeDelta = new Vector2(12f, 12f);
         glow.SceneObject.SiblingIndex = plate.SiblingIndex;
+        // In a row laid out by a layout group the glow is no member of the row.
+        glow.SceneObject.AddComponent<LayoutElement>(e => e.IgnoreLayout = true);
         glow.SceneObject.SetActive(false);
         owner.highlightEffect = glow.SceneObject;
         Follow(glow.SceneObject, plate);

@@ -67,7 +67,7 @@ public static class ClimbingTemplates
     /// <summary>A wish widget filling <paramref name="holder"/>.</summary>
     public static WishWidgetTichu Wish(SceneObject holder) => holder.AddComponent<WishWidgetTichu>();
 
-    /// <summary>A round avatar on a coloured plate with the nickname below.</summary>
+    /// <summary>A round avatar on a coloured plate with the nickname below, glowing around the plate while it is lit.</summary>
     public static OwnerImageComponent OwnerImage(SceneObject parent, string name)
     {
         var plate = ControlParts.Child<Image>(parent, name, i =>
@@ -90,12 +90,12 @@ public static class ClimbingTemplates
             t.MaxFontSize = t.FontSize;
             t.MinFontSize = 8f;
         }, new Vector2(0f, 0.02f), new Vector2(1f, 0.33f));
-        return OwnerSigns.Add(OwnerSigns.Round(plate.SceneObject.AddComponent<OwnerImageComponent>(o =>
+        return OwnerSigns.Glowing(OwnerSigns.Add(OwnerSigns.Round(plate.SceneObject.AddComponent<OwnerImageComponent>(o =>
         {
             o.bgImage = plate;
             o.imageComponent = avatar;
             o.nicknameLabel = nickname;
-        })));
+        }))), parent);
     }
 
     /// <summary>The dragon popup's parts: a panel with a title and the two opponents' buttons side by side.</summary>
@@ -113,6 +113,7 @@ public static class ClimbingTemplates
             var image = OwnerImage(button.topImage!.SceneObject, "Owner");
             ((RectTransform)image.Transform).AnchorMin = new Vector2(0.08f, 0.08f);
             ((RectTransform)image.Transform).AnchorMax = new Vector2(0.92f, 0.92f);
+            OwnerSigns.FollowPlate(image);
             return (button, image);
         }
         var (a, playerA) = Choice("ChoiceA", 0.08f, 0.48f);
