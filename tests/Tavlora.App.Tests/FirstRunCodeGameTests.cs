@@ -132,8 +132,15 @@ public sealed class FirstRunCodeGameTests
             // results), each ended as a stop from its menu ends it, and the first run ends in the menu.
             var later = new List<string>();
             var opened = new Dictionary<string, int>(StringComparer.Ordinal);
+            // Whether the person won, read off the board once the match is over: a line of the person's marks (the
+            // first seat plays X). The user's last result cannot tell, as the next game's start overwrites it.
+            bool? personWon = null;
             Steps(shell, device, state, () =>
             {
+                personWon ??= device.On(() => state.isOver.Get()
+                    ? state.winningTiles.Count > 0 && (state.tiles[state.winningTiles[0]].mark.Get() == Tictactoe.MarkType.X)
+                        == (AppRoom.Instance.gameController!.playerDatas.FindIndex(p => p.id == presenter.localPlayerId) == 0)
+                    : (bool?)null);
                 device.TapEndScreens();
                 if (device.On(() => AppCore.State is { StateType: StateType.App, IsLoaded: true }))
                     return true;
@@ -160,12 +167,13 @@ public sealed class FirstRunCodeGameTests
             Assert.Equal([(play, 1, true), (play + "3", 1, false)], device.On(() => day.missionsProgress!.Select(p => (p.mission!.titleId, p.progress, p.IsComplete())).ToList()));
             Assert.Equal([play], device.On(() => day.missionsCompletedToday.ToList()));
             // The first-run match counts once in tic-tac-toe's mastery, a win as a win; the games left by a stop do not.
-            var (played, won, last) = device.On(() =>
+            var (played, won) = device.On(() =>
             {
                 var mastery = AppLocal.Instance.LocalProfile!.GetGameMastery(CodeGameDefinitions.TictactoeId);
-                return (mastery.totalMatchesPlayed, mastery.totalMatchesWon, AppLocal.Instance.LocalUser!.lastMatchResult);
+                return (mastery.totalMatchesPlayed, mastery.totalMatchesWon);
             });
-            Assert.Equal((1, last == (int)MatchResultEnum.won ? 1 : 0), (played, won));
+            Assert.NotNull(personWon);
+            Assert.Equal((1, personWon == true ? 1 : 0), (played, won));
             Assert.Equal(0, device.On(() => AppLocal.Instance.LocalProfile!.GetGameMastery("shedding").totalMatchesPlayed));
             CollectInLobby(shell, device, displays, play);
         }

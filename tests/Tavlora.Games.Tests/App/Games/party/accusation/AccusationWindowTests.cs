@@ -106,22 +106,30 @@ public sealed class AccusationWindowTests
     [Fact]
     public void A_vote_the_person_leaves_runs_its_bar_down_and_is_settled_by_the_votes_cast_when_it_runs_out()
     {
-        var clock = new HurriedClock();
-        using var window = CodeGameWindow.Start(Registered, 7, ["me", "bot1", "bot2"], ["bot1", "bot2"],
-            w => Text(w.Controller, AccusationGame.kPhase) == AccusationGame.kAccuse, clock);
-        var c = window.Controller;
-        c.serverNow = () => clock.Now;
-        // Play on until a bot accuses the other bot: then the person is the only voter, and it does not vote.
+        // Play on until a bot accuses the other bot: then the person is the only voter, and it does not vote. The bots
+        // accuse at random, so a match in which each only ever accuses the person is played again on the next seed.
         int voteTurn = 0, early = 0;
-        for (var frame = 0; frame < 60 * 300 && voteTurn == 0 && window.On(() => c.GameRunning); frame++)
+        CodeGameWindow? played = null;
+        for (var seed = 7; voteTurn == 0 && seed < 12; seed++)
         {
-            var (phase, accuser, accused, turn) = window.On(() => (Text(c, AccusationGame.kPhase), Text(c, AccusationGame.kAccuser),
-                Text(c, AccusationGame.kAccused), Int(c, AccusationGame.kTurn)));
-            if (phase == AccusationGame.kVote && accuser != "me" && accused != "me")
-                voteTurn = turn;
-            else
-                window.Frames(1);
+            played?.Dispose();
+            var clock = new HurriedClock();
+            played = CodeGameWindow.Start(Registered, seed, ["me", "bot1", "bot2"], ["bot1", "bot2"],
+                w => Text(w.Controller, AccusationGame.kPhase) == AccusationGame.kAccuse, clock);
+            var match = played.Controller;
+            match.serverNow = () => clock.Now;
+            for (var frame = 0; frame < 60 * 300 && voteTurn == 0 && played.On(() => match.GameRunning); frame++)
+            {
+                var (phase, accuser, accused, turn) = played.On(() => (Text(match, AccusationGame.kPhase), Text(match, AccusationGame.kAccuser),
+                    Text(match, AccusationGame.kAccused), Int(match, AccusationGame.kTurn)));
+                if (phase == AccusationGame.kVote && accuser != "me" && accused != "me")
+                    voteTurn = turn;
+                else
+                    played.Frames(1);
+            }
         }
+        using var window = played!;
+        var c = window.Controller;
         Assert.True(voteTurn > 0, "a bot accused the other bot");
         var victim = window.On(() => Text(c, AccusationGame.kAccused));
         var scoreBefore = window.On(() => Score(c, victim));
