@@ -135,13 +135,28 @@ public sealed class FireworksNewcomerWindowTests
                 TapCard(window, match, hand[0], "discard");
                 discarded = true;
             }
+            else if (!played || !lit)
+            {
+                // No card of the person's fits a pile yet: a discard (or a hint, with every hint in hand) passes the
+                // turn without a life lost, and a discard draws another card.
+                if (hints < FireworksGame.MaxHints)
+                {
+                    TapButton(window, match, FireworksGame.kDiscardButton, me);
+                    TapCard(window, match, hand[0], "discard");
+                }
+                else
+                {
+                    TapButton(window, match, FireworksGame.kHintButton, me);
+                    HintByTaps(window, match, me);
+                }
+            }
             else
             {
                 // Then the person plays blind: wrong cards cost the lives, which ends the match.
                 TapButton(window, match, FireworksGame.kPlay, me);
                 TapCard(window, match, hand[0], "play");
             }
-            Assert.True(turns < 40, "the match did not end: " + Describe());
+            Assert.True(turns < 60, "the match did not end: " + Describe());
         }
         Assert.True(read && played && hinted && discarded, $"read {read}, played {played}, hinted {hinted}, discarded {discarded}");
         Assert.True(lit, "no pile was seen lit in its card's colour");
