@@ -106,31 +106,20 @@ public sealed class AccusationWindowTests
     [Fact]
     public void A_vote_the_person_leaves_runs_its_bar_down_and_is_settled_by_the_votes_cast_when_it_runs_out()
     {
-        // Play on until a bot accuses the other bot: then the person is the only voter, and it does not vote. The bots
-        // accuse at random, so a match in which each only ever accuses the person is played again on the next seed.
-        int voteTurn = 0, early = 0;
-        CodeGameWindow? played = null;
-        for (var seed = 7; voteTurn == 0 && seed < 12; seed++)
-        {
-            played?.Dispose();
-            var clock = new HurriedClock();
-            played = CodeGameWindow.Start(Registered, seed, ["me", "bot1", "bot2"], ["bot1", "bot2"],
-                w => Text(w.Controller, AccusationGame.kPhase) == AccusationGame.kAccuse, clock);
-            var match = played.Controller;
-            match.serverNow = () => clock.Now;
-            for (var frame = 0; frame < 60 * 300 && voteTurn == 0 && played.On(() => match.GameRunning); frame++)
-            {
-                var (phase, accuser, accused, turn) = played.On(() => (Text(match, AccusationGame.kPhase), Text(match, AccusationGame.kAccuser),
-                    Text(match, AccusationGame.kAccused), Int(match, AccusationGame.kTurn)));
-                if (phase == AccusationGame.kVote && accuser != "me" && accused != "me")
-                    voteTurn = turn;
-                else
-                    played.Frames(1);
-            }
-        }
-        using var window = played!;
+        var clock = new HurriedClock();
+        // One seat is a bot; the other is played by the test, which on its first turn to accuse accuses the bot. Then
+        // the person is the only voter, and it does not vote.
+        using var window = CodeGameWindow.Start(Registered, 7, ["me", "bot1", "seat2"], ["bot1"],
+            w => Text(w.Controller, AccusationGame.kPhase) == AccusationGame.kAccuse, clock);
         var c = window.Controller;
-        Assert.True(voteTurn > 0, "a bot accused the other bot");
+        c.serverNow = () => clock.Now;
+        int voteTurn = 0, early = 0;
+        window.FramesUntil(() => window.On(() => Text(c, AccusationGame.kPhase) == AccusationGame.kAccuse && Text(c, AccusationGame.kAccuser) == "seat2"),
+            "the other seat's turn to accuse", 60 * 300);
+        window.Send(AccusationGame.AccuseAction, new Tavlora.Core.GameBox.Model.PresenterWithLastIdRpcData("seat2", AccusationGame.kBadge, "bot1"));
+        window.FramesUntil(() => window.On(() => Text(c, AccusationGame.kPhase) == AccusationGame.kVote), "the vote on the accusation");
+        voteTurn = window.On(() => Int(c, AccusationGame.kTurn));
+        Assert.Equal(("seat2", "bot1"), window.On(() => (Text(c, AccusationGame.kAccuser), Text(c, AccusationGame.kAccused))));
         var victim = window.On(() => Text(c, AccusationGame.kAccused));
         var scoreBefore = window.On(() => Score(c, victim));
         // The bar runs down on the person's phone: drawn nearly full, then part full a few seconds later.
@@ -186,7 +175,8 @@ public sealed class AccusationWindowTests
         var bar = timer.timerImage!.SceneObject;
         var inside = window.CanvasPixel(bar, new Vector2(Math.Max(0.02f, fraction - 0.06f), 0.5f))!.Value;
         CodeGameWindow.AssertColour(pixels, inside, AccusationTemplates.Bar, "the bar inside its fill of " + fraction);
-        if (fraction < 0.94f)
+        // The track is read clear of its rounded right end.
+        if (fraction + 0.06f <= 0.94f)
             CodeGameWindow.AssertColour(pixels, window.CanvasPixel(bar, new Vector2(fraction + 0.06f, 0.5f))!.Value, AccusationTemplates.Track, "the track past the fill of " + fraction);
         return true;
     }
