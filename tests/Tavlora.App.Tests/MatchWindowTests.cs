@@ -48,9 +48,10 @@ public sealed class MatchWindowTests
         await using var window = await MatchWindow.Open(tv: false);
         await window.StartMatch(CodeGameDefinitions.TictactoeId);
         PlayOneMove(window);
-        // The bot answers; the local player's turn again.
+        // The bot answers; the local player's turn again. Either may have opened the match.
         window.FramesUntil(() => LocalPresenter() is { state: Tictactoe.State state } presenter && state.currentPlayerId.Get() == presenter.localPlayerId
-            && AppRoom.Instance.gameRPCHandler is { QueueCount: 0, RpcCount: > 1 }, "the bot's answer", 3000, Describe);
+            && AppRoom.Instance.gameRPCHandler is { QueueCount: 0 } handler && handler.GetHistory().LastOrDefault()?.data?.playerId is { } last
+            && last != presenter.localPlayerId, "the bot's answer", 3000, Describe);
         var played = AppRoom.Instance.gameRPCHandler!.RpcCount;
         string[] Board() => LocalPresenter().state is Tictactoe.State state ? state.tiles.Select(t => t.mark.Get() + ":" + t.markTier.Get()).ToArray() : [];
         var board = Board();
@@ -86,11 +87,14 @@ public sealed class MatchWindowTests
     private static void PlayOneMove(MatchWindow window)
     {
         var handler = AppRoom.Instance.gameRPCHandler!;
-        var before = handler.RpcCount;
+        var local = LocalPresenter().localPlayerId;
+        // The bot's moves count for nothing here: only the local player's own.
+        int LocalMoves() => handler.GetHistory().Count(a => a?.data?.playerId == local);
+        var before = LocalMoves();
         var drags = 0;
         var moved = () =>
         {
-            if (handler.RpcCount > before)
+            if (LocalMoves() > before)
                 return true;
             // The game's interface tutorials each take a tap to go on.
             if (window.State?.mainGameView?.gameTutorials is { IsDestroyed: false } tutorials && tutorials.SceneObject.ActiveInHierarchy)
@@ -107,11 +111,11 @@ public sealed class MatchWindowTests
             var mark = presenter.markTemplates.First(m => m.markIndex == play.markIndex && m.ownerId == presenter.localPlayerId);
             Drag(window, ToPixel(presenter, mark.Transform.Position), ToPixel(presenter, presenter.tileObjects[play.tileIndex]!.Transform.Position));
             window.Frames(30);
-            return handler.RpcCount > before;
+            return LocalMoves() > before;
         };
         for (var i = 0; i < 3000 && !moved(); i++)
             window.Window.RunFrame();
-        Assert.True(handler.RpcCount > before, "the local player's move was not taken: " + Describe());
+        Assert.True(LocalMoves() > before, "the local player's move was not taken: " + Describe());
     }
 
     private static string Describe()

@@ -45,16 +45,29 @@ public sealed partial class SharedServerTests
                 TapClear(shell, person, () => Header()?.enableVcToggle, "the voice switch of " + person.Item2.Name);
             }
             // The twins (in this process, without a sound server) are in voice too, and told that they have no
-            // microphone: their notice comes and goes before their next taps.
-            foreach (var (twin, _) in new[] { host, guest })
+            // microphone: their notice comes and goes before their next taps. Both are watched at once, as one twin's
+            // notice keeps to the same clock that runs while the test waits for the other's.
+            var twins = new[] { host.Item1, guest.Item1 };
+            var told = twins.Select(twin => !shell.Await(twin, () => Tavlora.Core.Social.AppVoiceChat.Instance.Service!.MicrophoneMissing())).ToArray();
+            var inVoice = new bool[twins.Length];
+            try
             {
-                var told = !shell.Await(twin, () => Tavlora.Core.Social.AppVoiceChat.Instance.Service!.MicrophoneMissing());
                 shell.StepUntil(() =>
                 {
-                    var cards = twin.On(NoticeCards);
-                    told |= cards > 0;
-                    return told && cards == 0 && twin.On(() => Tavlora.Core.Social.AppVoiceChat.Instance.voiceChatEnabled);
-                }, twin.Name + "'s twin in voice and its notice gone", 60);
+                    var done = true;
+                    for (var i = 0; i < twins.Length; i++)
+                    {
+                        var cards = twins[i].On(NoticeCards);
+                        told[i] |= cards > 0;
+                        inVoice[i] = twins[i].On(() => Tavlora.Core.Social.AppVoiceChat.Instance.voiceChatEnabled);
+                        done &= told[i] && cards == 0 && inVoice[i];
+                    }
+                    return done;
+                }, "both twins in voice and their notices gone", 60);
+            }
+            catch (TimeoutException e)
+            {
+                throw new TimeoutException(e.Message + " (told " + string.Join(",", told) + ", in voice " + string.Join(",", inVoice) + ")", e);
             }
 
             using var feeding = new CancellationTokenSource();
