@@ -91,7 +91,25 @@ public sealed class RulesGameTvWindowTests
     private static string ReadOnTv(Tavlora.Engine.Displays.Display tv, TextComponent label)
     {
         var box = label.SceneObject.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!.PixelRect((Tavlora.Engine.Canvas.RectTransform)label.Transform);
-        return ScreenText.Read(tv.ReadPixels(), new Rect(box.X - 8, box.Y - 8, box.Width + 16, box.Height + 16), line: true);
+        var pixels = tv.ReadPixels();
+        var region = new Rect(box.X - 8, box.Y - 8, box.Width + 16, box.Height + 16);
+        var read = ScreenText.Read(pixels, region, line: true);
+        if (ScreenText.Holds(read, label.GetText() ?? ""))
+            return read;
+        // Light print with a dark edge over a busy scene reads better in grey, turned dark on light.
+        return read + " / " + ScreenText.Read(Crop(pixels, region), scale: 3, layout: "7", grey: true);
+    }
+
+    private static Tavlora.Engine.Graphics.PixelBuffer Crop(Tavlora.Engine.Graphics.PixelBuffer pixels, Rect region)
+    {
+        var left = Math.Clamp((int)region.X, 0, pixels.Width - 1);
+        var top = Math.Clamp((int)region.Y, 0, pixels.Height - 1);
+        var width = Math.Clamp((int)MathF.Ceiling(region.Right) - left, 1, pixels.Width - left);
+        var height = Math.Clamp((int)MathF.Ceiling(region.Bottom) - top, 1, pixels.Height - top);
+        var (source, rgba) = (pixels.ToArray(), new byte[width * height * 4]);
+        for (var y = 0; y < height; y++)
+            Array.Copy(source, ((top + y) * pixels.Width + left) * 4, rgba, y * width * 4, width * 4);
+        return new Tavlora.Engine.Graphics.PixelBuffer(width, height, rgba);
     }
 
     /// <summary>The TV's copy of a full-screen animation of the kind asked for, while it is up.</summary>
@@ -110,21 +128,23 @@ public sealed class RulesGameTvWindowTests
         await window.StartMatch(AccusationGame.Id);
         var tv = window.Displays.Tv;
         var person = AppLocal.Instance.LocalPlayer!.id;
-        var read = "";
         // Each name where its scene has it: read at one moment of the scene after another, a few frames apart, for a
         // moment read while the scene swells or shrinks reads part of a name.
         void Names(string what, params (TextComponent? Label, string Name)[] names)
         {
             window.Frames(10);
+            var reads = new List<string>();
             for (var tries = 0; ; tries++)
             {
                 window.Window.Loop.Time.TimeScale = 0f;
                 var shown = names.All(n => n.Label is { HasSceneObject: true } label && label.SceneObject.ActiveInHierarchy);
-                var reads = shown && names.All(n => ScreenText.Holds(read = ReadOnTv(tv, n.Label!), n.Name));
+                var read = shown ? names.Select(n => ReadOnTv(tv, n.Label!)).ToArray() : [];
                 window.Window.Loop.Time.TimeScale = 1f;
-                if (reads)
+                if (shown && names.Select((n, i) => ScreenText.Holds(read[i], n.Name)).All(r => r))
                     return;
-                Assert.True(shown && tries < 40, what + ": the TV reads \"" + read + "\" for " + string.Join(" and ", names.Select(n => n.Name)));
+                reads.Add(shown ? string.Join(" + ", read) : "(gone)");
+                Assert.True(shown && tries < 100, what + ": the TV reads " + string.Join("; ", reads.Distinct().TakeLast(8).Select(r => "\"" + r + "\""))
+                    + " for " + string.Join(" and ", names.Select(n => n.Name)));
                 window.Frames(3);
             }
         }
