@@ -67,6 +67,17 @@ public sealed class WindowHost : IDisposable
     /// <summary>The frame rate of an idle window: a change that no input caused (a timer, a message) shows this late at most.</summary>
     private const int IdleFrameRate = 10;
 
+    /// <summary>
+    /// An idle window shows the steps of its slow looks (a badge's waving hands, a light that pulses) at most this often,
+    /// as the menu's background steps: each shown frame costs the renderer the whole window (with the TV beside the
+    /// phone, several times the phone's own), and a look that only breathes while the table waits loses nothing by it.
+    /// A frame in which posted work ran (a room message, a finished load) shows at once.
+    /// </summary>
+    internal const double IdleSlowShowSeconds = 0.5;
+
+    /// <summary>True while the screen is behind a slow look's step that an idle frame held back.</summary>
+    private bool _slowHeld;
+
     /// <summary>Opens the window and creates its loop; fails when no display can be opened.</summary>
     public WindowHost(WindowOptions? options = null)
     {
@@ -379,12 +390,19 @@ public sealed class WindowHost : IDisposable
     {
         // A frame is still shown now and then, in case the window system lost what was on screen.
         var now = Rl.GetTime();
+        var idle = IsIdle;
         var unchanged = SkipUnchangedFrames && _captures.Count == 0 && !Rl.IsWindowResized() && FrameUnchanged?.Invoke() == true;
+        // A screen behind a step it held back still differs only by slow looks, unless work ran in this frame.
+        var worked = Loop.SynchronizationContext.LastDrainedFrame == Loop.Time.FrameCount;
+        var slow = (Loop.Time.HasSlowChange || _slowHeld) && !worked;
         // The frame shown now and then is no change: it keeps an idle window idle; so does a slow animation's step.
-        _unchangedFrames = unchanged || Loop.Time.HasSlowChange ? _unchangedFrames + 1 : 0;
-        IsSkippingFrame = unchanged && now - _shownAt < MaxUnshownSeconds;
+        _unchangedFrames = unchanged || slow || Loop.Time.HasSlowChange ? _unchangedFrames + 1 : 0;
+        var held = !unchanged && slow && idle && _captures.Count == 0 && now - _shownAt < IdleSlowShowSeconds;
+        _slowHeld |= held;
+        IsSkippingFrame = held || (unchanged && now - _shownAt < MaxUnshownSeconds);
         if (IsSkippingFrame)
             return;
+        _slowHeld = false;
         _shownAt = now;
         ShownFrames++;
         Rl.BeginDrawing();

@@ -20,6 +20,9 @@ public sealed class MainLoopSynchronizationContext : SynchronizationContext
     /// <summary>Callbacks waiting for the next drain.</summary>
     public int PendingCount => _queue.Count;
 
+    /// <summary>The last frame in which queued callbacks ran (a room message, a finished load), or -1.</summary>
+    internal int LastDrainedFrame { get; private set; } = -1;
+
     /// <summary>Raised on the posting thread after work was posted (a stepping test wakes on it instead of polling).</summary>
     public event Action? Posted;
 
@@ -71,6 +74,8 @@ public sealed class MainLoopSynchronizationContext : SynchronizationContext
     /// </summary>
     internal void Drain()
     {
+        if (!_queue.IsEmpty)
+            LastDrainedFrame = Loop.Time.FrameCount;
         for (var pass = 0; pass < MaxPassesPerDrain && !_queue.IsEmpty; pass++)
         {
             var count = _queue.Count;

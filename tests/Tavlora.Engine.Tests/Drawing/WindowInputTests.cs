@@ -282,7 +282,7 @@ public sealed class WindowInputTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ASlowAnimationIsDrawnAtEachStepAndKeepsTheWindowIdleWhereAnyOtherChangeWakesIt(bool slow)
+    public void ASlowAnimationIsShownTwiceASecondAtMostAndKeepsTheWindowIdleWhereAnyOtherChangeWakesIt(bool slow)
     {
         _host.SkipUnchangedFrames = true;
         _host.Loop.Time.TargetFrameRate = 60;
@@ -294,7 +294,7 @@ public sealed class WindowInputTests : IDisposable
 
         // Every other frame the shape steps, told as a slow change or not.
         var step = 0;
-        using var stepping = _host.Loop.On(FramePhase.Update, () =>
+        var stepping = _host.Loop.On(FramePhase.Update, () =>
         {
             if (++step % 2 != 0)
                 return;
@@ -303,11 +303,38 @@ public sealed class WindowInputTests : IDisposable
                 _host.Loop.Time.NoteSlowChange();
         });
         var drawn = _displays.Phone.RenderCount;
+        var started = _host.Loop.Time.UnscaledElapsed;
         for (var i = 0; i < 20; i++)
             _host.RunFrame();
+        var seconds = (_host.Loop.Time.UnscaledElapsed - started).TotalSeconds;
+        stepping.Dispose();
+        if (!slow)
+        {
+            Assert.Equal(drawn + 10, _displays.Phone.RenderCount);
+            Assert.False(_host.IsIdle);
+            return;
+        }
+        Assert.True(_host.IsIdle);
+        Assert.InRange(_displays.Phone.RenderCount - drawn, 1, (int)(seconds / WindowHost.IdleSlowShowSeconds) + 1);
 
-        Assert.Equal(drawn + 10, _displays.Phone.RenderCount);
-        Assert.Equal(slow, _host.IsIdle);
+        // The step last held back still shows, and the window stays idle meanwhile.
+        var last = image.Color;
+        for (var i = 0; i < 10; i++)
+            _host.RunFrame();
+        Assert.True(_host.IsIdle);
+        Assert.True(_displays.Phone.ReadPixels().IsNear(150, 812 - 350, last, 6), "the last step was never shown");
+
+        // A step that comes with posted work (a room message) is shown at once.
+        for (var i = 0; i < 3; i++)
+            _host.RunFrame();
+        drawn = _displays.Phone.RenderCount;
+        _host.Loop.Post(() =>
+        {
+            image.Color = Color.Green;
+            _host.Loop.Time.NoteSlowChange();
+        });
+        _host.RunFrame();
+        Assert.Equal(drawn + 1, _displays.Phone.RenderCount);
     }
 
     [Fact]

@@ -165,8 +165,13 @@ public class FlipbookHighlightWidget : WidgetPresenter
     protected override void Update()
     {
         base.Update();
-        if (playing && MainLoop.Current is { } loop)
-            Advance(loop.Time.DeltaTime);
+        if (!playing || MainLoop.Current is not { } loop)
+            return;
+        var shown = frameHolder?.Sprite;
+        Advance(loop.Time.DeltaTime);
+        // The highlight glows on while the table waits for its player: a slow look, which lets a waiting table idle.
+        if (!ReferenceEquals(shown, frameHolder?.Sprite))
+            loop.Time.NoteSlowChange();
     }
 
     protected override void OnDestroy()

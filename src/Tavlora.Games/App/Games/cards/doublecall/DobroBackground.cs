@@ -21,7 +21,7 @@ public sealed class DobroBackground : BackgroundPresenter
 {
     public Dobro_bganimation? animation;
     public Image? felt;
-    private readonly Tavlora.Engine.Loop.SlowSteps _steps = new(0.5f);
+    private readonly Tavlora.Engine.Loop.SlowSteps _steps = new(1f);
 
     protected override void OnInstantiated()
     {
@@ -55,8 +55,8 @@ public sealed class DobroBackground : BackgroundPresenter
         // The template's own animation: completion breathes between 1 and 1.5, the seed creeps on.
         if (animation == null)
             return;
-        // In half-second steps: the felt is the whole table, and drawn anew every frame it would keep an idle
-        // window at its full pace for a breath of twelve seconds.
+        // In one-second steps: the felt is the whole table (on the TV a whole large frame), and drawn anew every
+        // frame it would keep an idle window at its full pace for a breath of twelve seconds.
         var t = _steps.Read(Loop);
         animation.completion = 1.24f + 0.25f * MathF.Sin(t * 0.5f);
         animation.seed = 448f + t * 0.1f;

@@ -206,6 +206,8 @@ public class StickerInventory : WidgetPresenter
         sequence.AppendInterval(1f);
         sequence.SetEase(Ease.OutBack);
         sequence.OnComplete(Alert);
+        // The mark pulses as long as the drawer waits to be opened: in steps, so a waiting table lets the window idle.
+        sequence.SetSteps(0.15f);
         alertSequence = sequence;
     }
 
