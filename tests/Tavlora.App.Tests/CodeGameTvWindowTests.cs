@@ -243,8 +243,14 @@ public sealed class CodeGameTvWindowTests
         window.FramesUntil(() => Cell(start) > 40 && Shown(spot) < 10, "the token out of its base onto its start on the TV", 600,
             () => "the start " + start + " shows " + Cell(start) + " of its pixels, its spot in the base " + Shown(spot));
 
-        Load(v => v != LudoGame.kRequiredDiceValueToStart);
+        // The bot may have brought a token out on its own first turn, before the test took the seats: then it walks
+        // that token, on a roll that does not land it on the person's.
+        var botToken = state.profiles.Single(p => p.id.Get() == bot).tokens.FirstOrDefault(t => t.isOnPlay.Get());
+        Load(v => v != LudoGame.kRequiredDiceValueToStart
+            && (botToken == null || (Array.IndexOf(state.mainPath, botToken.coordinate.Get()) + v) % state.mainPath.Length != Array.IndexOf(state.mainPath, start)));
         Move(bot, LudoGame.kDiceAction, "the bot's roll");
+        if (botToken != null)
+            Move(bot, botToken.tokenIndex.Get(), "the bot's walk");
         window.FramesUntil(() => state.IsWaiting(person), "the person's turn again", 600, () => "the bot rolled " + state.diceValue.Get() + ", the turn is " + state.turnId.Get());
         Move(person, LudoGame.kDiceAction, "the person's roll");
         var roll = state.diceValue.Get();
