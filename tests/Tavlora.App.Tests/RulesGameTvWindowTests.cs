@@ -97,19 +97,7 @@ public sealed class RulesGameTvWindowTests
         if (ScreenText.Holds(read, label.GetText() ?? ""))
             return read;
         // Light print with a dark edge over a busy scene reads better in grey, turned dark on light.
-        return read + " / " + ScreenText.Read(Crop(pixels, region), scale: 3, layout: "7", grey: true);
-    }
-
-    private static Tavlora.Engine.Graphics.PixelBuffer Crop(Tavlora.Engine.Graphics.PixelBuffer pixels, Rect region)
-    {
-        var left = Math.Clamp((int)region.X, 0, pixels.Width - 1);
-        var top = Math.Clamp((int)region.Y, 0, pixels.Height - 1);
-        var width = Math.Clamp((int)MathF.Ceiling(region.Right) - left, 1, pixels.Width - left);
-        var height = Math.Clamp((int)MathF.Ceiling(region.Bottom) - top, 1, pixels.Height - top);
-        var (source, rgba) = (pixels.ToArray(), new byte[width * height * 4]);
-        for (var y = 0; y < height; y++)
-            Array.Copy(source, ((top + y) * pixels.Width + left) * 4, rgba, y * width * 4, width * 4);
-        return new Tavlora.Engine.Graphics.PixelBuffer(width, height, rgba);
+        return read + " / " + ScreenText.ReadLine(pixels, region, grey: true);
     }
 
     /// <summary>The TV's copy of a full-screen animation of the kind asked for, while it is up.</summary>
