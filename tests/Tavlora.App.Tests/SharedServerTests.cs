@@ -298,9 +298,20 @@ public sealed partial class SharedServerTests
             shell.Frames.Step(20);
         }
         shell.StepUntil(() => guest.Twin.On(() => AppCore.Phone?.GetTopView()?.view is JoinRoomUIPopup { pinInput.hasUpdatedOnce: true, joinButton.hasUpdatedOnce: true }), "the join popup");
-        var before = guest.App.WaitUntilSettled(null, "the guest's Lobby tab");
-        guest.App.Tap(Locate(shell, guest.Twin, () => MainScreen()?.root.Q<LobbyTab>()?.notInRoom?.Q("join-button"), "the guest's join button"));
-        guest.App.WaitUntilSettled(before, "the guest's join popup");
+        // The process's tab, too, may still be filling in when it first holds still, its join button moving from under
+        // the tap; the tap is tried again until the popup's blocker dims the tab bar.
+        var tabBar = Bounds(shell, guest.Twin, () => MainScreen()?.root.Q("lobby-button"), "the guest's tab bar");
+        var lobbyJoin = Locate(shell, guest.Twin, () => MainScreen()?.root.Q<LobbyTab>()?.notInRoom?.Q("join-button"), "the guest's join button");
+        for (var tap = 1; ; tap++)
+        {
+            var lit = guest.App.MedianBrightness(guest.App.WaitUntilSettled(null, "the guest's Lobby tab"), tabBar);
+            guest.App.Tap(lobbyJoin);
+            if (SpinWait.SpinUntil(() => guest.App.MedianBrightness(guest.App.Capture(), tabBar) < lit * 2 / 3, TimeSpan.FromSeconds(5)))
+                break;
+            if (tap == 3)
+                throw new TimeoutException(guest.App.Name + ": no join popup over the Lobby tab after " + tap + " taps on its join button; it last printed:\n" + guest.App.Tail());
+        }
+        guest.App.WaitUntilSettled(null, "the guest's join popup");
         JoinRoomUIPopup Popup() => (JoinRoomUIPopup)AppCore.Phone!.GetTopView()!.view!;
         TapOn(shell, guest, () => Popup().pinInput!.Field, "the code field");
         guest.Twin.Harness.Run(() => guest.Twin.Displays.Input.InjectText(twinCode.ToLowerInvariant()));
@@ -310,7 +321,14 @@ public sealed partial class SharedServerTests
         shell.StepUntil(() => host.Twin.On(() => AppRoom.Instance.lobby.Users.Count) == 2 && guest.Twin.On(() => AppRoom.Instance.lobby.Users.Count) == 2
             && guest.Twin.On(() => AppCore.Connection!.RoomCode) == twinCode, "both twins in the lobby", 60);
         // The host's room tells it that the guest came in.
-        host.App.WaitForLine("Notice: player_connected", "the guest in the host's room");
+        try
+        {
+            host.App.WaitForLine("Notice: player_connected", "the guest in the host's room");
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException(e.Message + "\n" + guest.App.Name + " last printed:\n" + guest.App.Tail(), e);
+        }
         return code;
     }
 
