@@ -165,7 +165,7 @@ public sealed class CodeGameTvWindowTests
         var moves = Enumerable.Range(0, 7).Select(i => (Seat: i % 2 == 0 ? me : 1 - me, Column: i % 2 == 0 ? mine : mine + 1)).ToList();
         // The middle of a cell: a piece covers it, the board's glowing turn border never reaches it.
         int Shown(Tavlora.Engine.Graphics.PixelBuffer pixels, int seat, Coordinate cell) =>
-            pixels.Count(TvArea(watcher, display, ConnectFourGame.CellPlace(cell), 0.3f * ConnectFourGame.kCellSize), watcher.colors[seat], 30);
+            pixels.Count(TvArea(watcher, display, watcher.CellPlace(cell), 0.3f * ConnectFourGame.kCellSize), watcher.colors[seat], 30);
         string? Mismatch(Tavlora.Engine.Graphics.PixelBuffer pixels)
         {
             foreach (var (cell, slot) in state.slots)

@@ -150,14 +150,15 @@ internal static class ScreenFit
 
     /// <summary>
     /// What the display draws under <paramref name="place"/> (display pixels), the place of a floating control taken
-    /// away for the look: each drawn thing (a text or a control), other than a screen or the ground, whose taking away for a frame changes
-    /// the picture there, one line each; <paramref name="draw"/> draws the display afresh and gives its pixels.
+    /// away for the look: each drawn thing (a text, a control, or a sprite a world layer draws, such as a board's
+    /// plates and discs), other than a screen or the ground, whose taking away for a frame changes the picture there,
+    /// one line each; <paramref name="draw"/> draws the display afresh and gives its pixels.
     /// </summary>
     public static List<string> Under(Display display, Rect place, Func<PixelBuffer> draw)
     {
         var found = new List<string>();
         var shown = draw();
-        foreach (var thing in Walk(display))
+        foreach (var thing in Walk(display).Concat(WorldSprites(display)))
         {
             var over = place.Intersect(thing.Place);
             if (thing.Show == null || over.Width < 2f || over.Height < 2f || thing.Place.Width * thing.Place.Height >= ScreenShare * display.Width * display.Height)
@@ -265,6 +266,31 @@ internal static class ScreenFit
                     foreach (var canvas in WorldCanvases(world, camera, display))
                         WalkCanvas(canvas, canvas.SceneObject, r => WorldRect(canvas, camera, display, r), 1f, drawn, root: true);
                     break;
+            }
+        }
+        return drawn;
+    }
+
+    // The sprites of the display's world layers, each where its quad lies in display pixels (a sprite shrunk to nothing lies nowhere).
+    private static List<Drawn> WorldSprites(Display display)
+    {
+        var drawn = new List<Drawn>();
+        foreach (var world in display.Layers.OfType<WorldLayer>())
+        {
+            if (!world.IsActiveAndEnabled || world.Camera is not { IsActiveAndEnabled: true } camera)
+                continue;
+            foreach (var sprite in world.SceneObject.GetComponentsInChildren<SpriteRenderer>())
+            {
+                if (!sprite.IsActiveAndEnabled || sprite.Sprite == null || sprite.Color.A <= 0.3f)
+                    continue;
+                var matrix = sprite.Transform.LocalToWorldMatrix;
+                var b = sprite.Bounds;
+                var corners = new[] { new Vector2(b.X, b.Y), new Vector2(b.Right, b.Y), new Vector2(b.X, b.Bottom), new Vector2(b.Right, b.Bottom) }
+                    .Select(c => camera.WorldToScreenPoint(Vector3.Transform(new Vector3(c, 0f), matrix)))
+                    .Select(p => new Vector2(p.X, display.Height - p.Y)).ToList();
+                var min = corners.Aggregate(Vector2.Min);
+                var max = corners.Aggregate(Vector2.Max);
+                drawn.Add(new Drawn(Path(sprite.SceneObject), new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y), sprite.SceneObject) { Show = on => sprite.Enabled = on });
             }
         }
         return drawn;

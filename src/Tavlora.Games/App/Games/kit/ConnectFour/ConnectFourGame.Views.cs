@@ -32,14 +32,18 @@ public partial class ConnectFourGame
     public Dictionary<Coordinate, SceneObject> slotPositions = [];
     public Dictionary<Coordinate, int> slotHeights = [];
 
-    // Board layout in world units on the table: +z is up the phone's screen.
+    // Board layout in world units on the table: +z is up the screen.
     public const float kCellSize = 0.6f;
-    public const float kBoardCentreZ = 0.2f;
-    public const float kPieceDropZ = 2.3f;
+
+    /// <summary>How far above the board's middle a piece starts its drop.</summary>
+    public const float kPieceDropHeight = 2.1f;
+
+    /// <summary>Where the board's parts lie on the display the board is drawn on: the phone's (main) display or the TV.</summary>
+    public BoardLayout layout = BoardLayout.Tv;
 
     /// <summary>A cell's place on the board: column x from the left, row y from the bottom.</summary>
-    public static Vector3 CellPlace(Coordinate cell) =>
-        new((cell.x - (kCollumnCount - 1) / 2f) * kCellSize, 0f, kBoardCentreZ + (cell.y - (kRowCount - 1) / 2f) * kCellSize);
+    public Vector3 CellPlace(Coordinate cell) =>
+        new((cell.x - (kCollumnCount - 1) / 2f) * kCellSize, 0f, layout.BoardZ + (cell.y - (kRowCount - 1) / 2f) * kCellSize);
 
     /// <summary>The seat the board is drawn for: 0 for the first seat's and spectator presenters, 1 for the second seat's.</summary>
     public int ViewSeat => isSpec || localPlayerIndex == 0 ? 0 : 1;
@@ -147,10 +151,11 @@ public partial class ConnectFourGame
         playerHolders = [];
         spaceshipParents = [];
         collumns = [];
+        layout = table?.isMainDisplay ?? true ? BoardLayout.Phone : BoardLayout.Tv;
         var width = kCollumnCount * kCellSize + 0.3f;
         var height = kRowCount * kCellSize + 0.3f;
-        borders.Add(BoardObjects.Sprite(root, "Turn Border", new Vector3(0f, -0.3f, kBoardCentreZ), new Vector2(width + 0.16f, height + 0.16f), ShapeKind.RoundedSquare, colors[0]));
-        BoardObjects.Sprite(root, "Board", new Vector3(0f, -0.25f, kBoardCentreZ), new Vector2(width, height), ShapeKind.RoundedSquare, Color.FromBytes(0x1F, 0x2A, 0x5C), order: 1);
+        borders.Add(BoardObjects.Sprite(root, "Turn Border", new Vector3(0f, -0.3f, layout.BoardZ), new Vector2(width + 0.16f, height + 0.16f), ShapeKind.RoundedSquare, colors[0]));
+        BoardObjects.Sprite(root, "Board", new Vector3(0f, -0.25f, layout.BoardZ), new Vector2(width, height), ShapeKind.RoundedSquare, Color.FromBytes(0x1F, 0x2A, 0x5C), order: 1);
         for (var y = 0; y < kRowCount; y++)
         {
             for (var x = 0; x < kCollumnCount; x++)
@@ -164,7 +169,7 @@ public partial class ConnectFourGame
         }
         for (var x = 0; x < kCollumnCount; x++)
         {
-            var column = BoardObjects.Child(root, "Column " + x, new Vector3(CellPlace(new Coordinate(x, 0)).X, 0.6f, kBoardCentreZ));
+            var column = BoardObjects.Child(root, "Column " + x, new Vector3(CellPlace(new Coordinate(x, 0)).X, 0.6f, layout.BoardZ));
             BoardObjects.Collider(column, new Vector2(kCellSize, height));
             var number = x;
             collumns.Add(column.AddComponent<IntClickable>(c =>
@@ -174,7 +179,7 @@ public partial class ConnectFourGame
                 c.AllowClicksBellow = false;
             }));
         }
-        foreach (var (z, top) in new[] { (4.3f, true), (-3.9f, false) })
+        foreach (var (z, top) in new[] { (layout.TopBadgeZ, true), (layout.BottomBadgeZ, false) })
         {
             var badge = BoardObjects.Child(root, top ? "Top Player" : "Bottom Player", new Vector3(0f, 0f, z));
             borders.Add(BoardObjects.Sprite(badge, "Border", new Vector3(0f, -0.2f, 0f), new Vector2(4.2f, 0.9f), ShapeKind.RoundedSquare, Color.White));
@@ -195,15 +200,15 @@ public partial class ConnectFourGame
             }
         }
         // Ship anchors: 0 and 3 beside the top name, 1 and 2 beside the bottom one.
-        foreach (var (name, z) in new[] { ("Anchor 0", 3.45f), ("Anchor 1", -3.05f), ("Anchor 2", -3.05f), ("Anchor 3", 3.45f) })
-            spaceshipParents.Add(BoardObjects.Child(root, name, new Vector3(1.7f, 0f, z)));
+        foreach (var (name, z) in new[] { ("Anchor 0", layout.TopShipZ), ("Anchor 1", layout.BottomShipZ), ("Anchor 2", layout.BottomShipZ), ("Anchor 3", layout.TopShipZ) })
+            spaceshipParents.Add(BoardObjects.Child(root, name, new Vector3(layout.ShipX, 0f, z)));
         blueSpaceship = Switch(root, "Blue Ship", Vector3.Zero, ShapeKind.Disc, colors[0], 0.45f);
         yellowSpaceship = Switch(root, "Yellow Ship", Vector3.Zero, ShapeKind.Disc, colors[1], 0.45f);
     }
 
     private void BuildPiece(SceneObject root, Coordinate cell)
     {
-        var start = CellPlace(new Coordinate(cell.x, 0)) with { Y = 0.1f, Z = kPieceDropZ };
+        var start = CellPlace(new Coordinate(cell.x, 0)) with { Y = 0.1f, Z = layout.BoardZ + kPieceDropHeight };
         var piece = BoardObjects.Child(root, "Piece " + cell, start);
         piece.Transform.LocalScale = Vector3.Zero;
         var picture = BoardObjects.Sprite(piece, "Picture", Vector3.Zero, new Vector2(1.3f, 1.3f), ShapeKind.Disc, Color.White, order: 4);
@@ -240,6 +245,21 @@ public partial class ConnectFourGame
                 intensity = new Vector4(1f, 1f, 1f, 0f),
             });
         });
+    }
+
+    /// <summary>
+    /// Where the board, the badges and the ships lie on the table (z up the screen, world units). A seat's ship shows
+    /// while its turn dot does not, beside its badge on the TV and on the badge, in the dot's place, on the phone.
+    /// </summary>
+    /// <remarks>
+    /// The phone's top line holds the menu and chat buttons and the band below it (its top 28 %) holds the first match's
+    /// hints, so on the phone the top badge lies below that band, the board below the badge and the ships on the badges.
+    /// </remarks>
+    public readonly record struct BoardLayout(float BoardZ, float TopBadgeZ, float BottomBadgeZ, float TopShipZ, float BottomShipZ, float ShipX)
+    {
+        public static readonly BoardLayout Tv = new(0.2f, 4.3f, -3.9f, 3.45f, -3.05f, 1.7f);
+
+        public static readonly BoardLayout Phone = new(-1.32f, 1.62f, -4f, 1.62f, -4f, 1.65f);
     }
 }
 

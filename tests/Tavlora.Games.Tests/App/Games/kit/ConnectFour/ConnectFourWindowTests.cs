@@ -19,21 +19,21 @@ public sealed class ConnectFourWindowTests
         var column = Enumerable.Range(0, ConnectFourGame.kCollumnCount).First(x => state.slots[new Coordinate(x, 0)].currentPiece.Get() == ConnectFourGame.PieceType.None);
         var bottom = new Coordinate(column, 0);
         var pixels = window.Draw();
-        CodeGameWindow.AssertColour(pixels, CodeGameWindow.Pixel(ConnectFourGame.CellPlace(bottom)), Tavlora.Engine.Graphics.Color.FromBytes(0x0E, 0x12, 0x24), "the empty cell's hole");
+        CodeGameWindow.AssertColour(pixels, CodeGameWindow.Pixel(me.CellPlace(bottom)), Tavlora.Engine.Graphics.Color.FromBytes(0x0E, 0x12, 0x24), "the empty cell's hole");
 
-        window.Tap(ConnectFourGame.CellPlace(new Coordinate(column, 4)));
+        window.Tap(me.CellPlace(new Coordinate(column, 4)));
         // On a slow machine the bot may have answered too by the time the frames are checked.
         window.FramesUntil(() => state.numberOfPiecesPlayed.Get() > played, "the person's piece played");
         Assert.Equal(seat == 0 ? ConnectFourGame.PieceType.Blue : ConnectFourGame.PieceType.Yellow, state.slots[bottom].currentPiece.Get());
         // The drop: a grow of 0.3 s and a fall of 1.1 s from the top to the bottom row.
         window.Frames(100);
         pixels = window.Draw();
-        CodeGameWindow.AssertColour(pixels, CodeGameWindow.Pixel(ConnectFourGame.CellPlace(bottom)), me.colors[seat], "the person's piece in its cell");
+        CodeGameWindow.AssertColour(pixels, CodeGameWindow.Pixel(me.CellPlace(bottom)), me.colors[seat], "the person's piece in its cell");
 
         window.FramesUntil(() => state.numberOfPiecesPlayed.Get() >= played + 2, "the bot's answer", 900);
         var answer = state.lastPlayedPieceCoordinate.Get();
         window.Frames(100);
         pixels = window.Draw();
-        CodeGameWindow.AssertColour(pixels, CodeGameWindow.Pixel(ConnectFourGame.CellPlace(answer)), me.colors[1 - seat], "the bot's piece in its cell");
+        CodeGameWindow.AssertColour(pixels, CodeGameWindow.Pixel(me.CellPlace(answer)), me.colors[1 - seat], "the bot's piece in its cell");
     }
 }
