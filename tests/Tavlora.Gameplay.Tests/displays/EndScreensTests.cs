@@ -66,6 +66,33 @@ public class EndScreensTests
         Assert.Equal([one, two, none], read);
     }
 
+    // Four winners or fewer keep the four slots; more get a slot each in the area the four take, none over another.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_winner_gets_a_slot_of_their_own_inside_the_area_of_the_four(bool portrait)
+    {
+        List<(System.Numerics.Vector2 Min, System.Numerics.Vector2 Max, float TextScale)> Slots(int count) =>
+            [.. Enumerable.Range(0, count).Select(i => Generic_EndGame.SlotArea(portrait, i, count))];
+        var four = Slots(4);
+        var (low, high) = (four.Select(s => s.Min).Aggregate(System.Numerics.Vector2.Min), four.Select(s => s.Max).Aggregate(System.Numerics.Vector2.Max));
+        for (var count = 1; count <= 4; count++)
+            Assert.Equal(four.Take(count), Slots(count));
+        Assert.All(four, s => Assert.Equal(1f, s.TextScale));
+        for (var count = 5; count <= 12; count++)
+        {
+            var slots = Slots(count);
+            Assert.All(slots, s => Assert.True(s.Min.X >= low.X - 1e-4f && s.Min.Y >= low.Y - 1e-4f && s.Max.X <= high.X + 1e-4f && s.Max.Y <= high.Y + 1e-4f
+                && s.Min.X < s.Max.X && s.Min.Y < s.Max.Y && s.TextScale is > 0f and < 1f, count + " winners: a slot at " + s.Min + "-" + s.Max + " outside " + low + "-" + high));
+            for (var a = 0; a < count; a++)
+            for (var b = a + 1; b < count; b++)
+            {
+                var (x, y) = (slots[a], slots[b]);
+                Assert.False(x.Min.X < y.Max.X && y.Min.X < x.Max.X && x.Min.Y < y.Max.Y && y.Min.Y < x.Max.Y, count + " winners: slots " + a + " and " + b + " overlap");
+            }
+        }
+    }
+
     [Fact]
     public void End_screens_come_by_template_key_through_the_end_of_match_seam_and_fill_from_what_they_were_given()
     {
@@ -84,7 +111,7 @@ public class EndScreensTests
                 banner.AddWinner(new PlayerData { id = "p" + i, nickname = "N" + i });
             banner.AddWinner(null);
             banner.SetupAnimation(false);
-            Assert.Equal(["N1", "N2", "N3", "N4"], banner.players.Select(p => p.playerName));
+            Assert.Equal(["N1", "N2", "N3", "N4", "N5"], banner.players.Select(p => p.playerName));
             Assert.All(banner.players, p => Assert.False(p.hidden));
             Assert.Equal(5, banner.Winners.Count);
 

@@ -67,7 +67,7 @@ public static partial class GameEndingRoutine
         void OnClick() => clicked.TrySetResult();
         foreach (var display in controller.gameDisplays)
         {
-            var presenter = Services.MakePresenter(display.orientation == GameOrientation.Landscape ? soloEndGameLandscapeTemplate : soloEndGamePortraitTemplate, display);
+            var presenter = Services.MakePresenter(Landscape(display) ? soloEndGameLandscapeTemplate : soloEndGamePortraitTemplate, display);
             display.HideTables();
             presenter.InjectData(data, OnClick, display.neutralDisplay);
             presenter.gameController = controller;
@@ -170,7 +170,7 @@ public static partial class GameEndingRoutine
     private static AnimationPresenter MakeResult(GameController controller, GameDisplayController display, string landscape, string portrait,
         string titleKey, TaskCompletionSource clicked, List<AnimationData> animationsData)
     {
-        var presenter = Services.MakePresenter(display.orientation == GameOrientation.Landscape ? landscape : portrait, display);
+        var presenter = Services.MakePresenter(Landscape(display) ? landscape : portrait, display);
         presenter.title = new LocalizedString(titleKey).value;
         presenter.gameController = controller;
         void OnClick() => clicked.TrySetResult();
@@ -178,6 +178,9 @@ public static partial class GameEndingRoutine
         animationsData.Add(new AnimationData(presenter, OnClick));
         return presenter;
     }
+
+    // The TV lies on its side whatever the orientation its tables are laid out for: its end screens are the landscape ones.
+    private static bool Landscape(GameDisplayController display) => display.orientation == GameOrientation.Landscape || !display.displayData.mainDisplay;
 
     private static TaskCompletionSource NewClick(List<TaskCompletionSource> clicks)
     {

@@ -140,8 +140,8 @@ public sealed class Generic_EndGamePlayerTable
     }
 }
 
-/// <summary>The winners banner (a draw shows it with those who share the first place): the headline and up to four winners.</summary>
-public class Generic_EndGame(string template, GameDisplayController? display) : EndScreenPresenter(template, display)
+/// <summary>The winners banner (a draw shows it with those who share the first place): the headline and every winner.</summary>
+public partial class Generic_EndGame(string template, GameDisplayController? display) : EndScreenPresenter(template, display)
 {
     /// <summary>The sound of a match won by this device's player.</summary>
     public const string kWinSound = "Win";
@@ -170,7 +170,7 @@ public class Generic_EndGame(string template, GameDisplayController? display) : 
     protected override void MakeParts(RectTransform? root)
     {
         Winners = new List<WinnerData>();
-        players = new Generic_EndGamePlayerTable[4];
+        players = new Generic_EndGamePlayerTable[kShownSlots];
         _title = root == null ? null : DisplayParts.Label(root, "title", new Vector2(0f, 0.72f), new Vector2(1f, 0.9f), portrait ? 44f : 64f, DisplayParts.Palette(AppColorsEnum.yellow));
         // Under the headline on a phone held upright (the four panels reach the bottom), at the bottom on a landscape screen.
         clickMessage = root == null ? null : portrait
@@ -178,38 +178,12 @@ public class Generic_EndGame(string template, GameDisplayController? display) : 
             : DisplayParts.Label(root, "click", new Vector2(0f, 0.07f), new Vector2(1f, 0.17f), 30f, Color.White);
         if (clickMessage != null)
             clickMessage.Text = new LocalizedString("tap_to_continue").value;
+        _root = root;
         for (var i = 0; i < players.Length; i++)
-        {
-            var slot = new Generic_EndGamePlayerTable();
-            if (root != null)
-            {
-                var (min, max) = portrait
-                    ? (new Vector2(0.1f, 0.55f - 0.13f * (i + 1)), new Vector2(0.9f, 0.55f - 0.13f * i - 0.01f))
-                    : (new Vector2(0.05f + 0.225f * i, 0.25f), new Vector2(0.05f + 0.225f * (i + 1) - 0.01f, 0.65f));
-                var panel = DisplayParts.Element(root, "player" + (i + 1).ToString(CultureInfo.InvariantCulture), min, max);
-                slot._Background = panel.SceneObject.AddComponent<Image>(img => { img.Color = DisplayParts.Palette(AppColorsEnum.white100); img.CornerRadius = 16f; });
-                slot.holder = panel.SceneObject;
-                var ink = DisplayParts.Palette(AppColorsEnum.text500);
-                if (portrait)
-                {
-                    slot._Place = DisplayParts.Label(panel, "_Place", new Vector2(0.02f, 0f), new Vector2(0.17f, 1f), 26f, ink);
-                    slot._Avatar = DisplayParts.Picture(panel, "_Avatar", new Vector2(0.17f, 0.12f), new Vector2(0.37f, 0.88f), Color.White);
-                    slot._Name = DisplayParts.Label(panel, "_Name", new Vector2(0.38f, 0.45f), new Vector2(0.98f, 1f), 28f, ink);
-                    slot._Points = DisplayParts.Label(panel, "_Points", new Vector2(0.38f, 0.05f), new Vector2(0.98f, 0.5f), 24f, ink);
-                }
-                else
-                {
-                    slot._Place = DisplayParts.Label(panel, "_Place", new Vector2(0f, 0.84f), new Vector2(1f, 1f), 26f, ink);
-                    slot._Avatar = DisplayParts.Picture(panel, "_Avatar", new Vector2(0.2f, 0.42f), new Vector2(0.8f, 0.84f), Color.White);
-                    slot._Name = DisplayParts.Label(panel, "_Name", new Vector2(0f, 0.2f), new Vector2(1f, 0.4f), 28f, ink);
-                    slot._Points = DisplayParts.Label(panel, "_Points", new Vector2(0f, 0.02f), new Vector2(1f, 0.2f), 24f, ink);
-                }
-            }
-            players[i] = slot;
-        }
+            players[i] = MakeSlot(i, kShownSlots);
     }
 
-    /// <summary>Fills the first four slots with the winners added, in order, and hides the others.</summary>
+    /// <summary>Fills a slot a winner with the winners added, in order (more slots fitted into the area for more than four), and hides the others.</summary>
     public override void OnSetup()
     {
         base.OnSetup();
@@ -219,6 +193,7 @@ public class Generic_EndGame(string template, GameDisplayController? display) : 
             : new WinnerData(p.nickname, p.avatarImageName)).ToList();
         Show(_title, title ?? string.Empty);
         clickMessage?.SceneObject.SetActive(!isTvPresenter);
+        FitSlots(Winners.Count);
         for (var n = 0; n < players.Length; n++)
         {
             if (n < Winners.Count)
