@@ -32,6 +32,14 @@ public class CaptionedCounterWidget : AmountWidget
     protected override void OnEnteredScene()
     {
         base.OnEnteredScene();
+        // The caption leaves the amount a narrow box: a long amount ("200", "-100") shrinks to one line in it instead
+        // of breaking over two or spilling onto the caption.
+        if (pointsLabel is { AutoSize: false } amount)
+        {
+            amount.Wrap = false;
+            amount.MaxFontSize = amount.FontSize;
+            amount.AutoSize = true;
+        }
         if (captionLabel != null || !IsInScene || caption == null)
             return;
         var label = ControlParts.Label(SceneObject, "Caption", new Vector2(0.04f, 0.1f), new Vector2(0.55f, 0.9f));

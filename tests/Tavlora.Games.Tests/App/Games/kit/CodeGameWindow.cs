@@ -89,6 +89,9 @@ internal sealed class CodeGameWindow : IDisposable
 
     public GameDisplayController Phone => Controller.GetDisplayController(true)!;
 
+    /// <summary>The match's TV display, when the window was started with a TV.</summary>
+    public GameDisplayController? Tv => Controller.gameDisplays.FirstOrDefault(d => !d.displayData.mainDisplay);
+
     public static CodeGameWindow Start(Func<GameGraphs> definition, int seed, params string[] players) =>
         Start(definition, seed, players, null, w => w.Presenter("me")?.boardRoot != null);
 
@@ -96,16 +99,19 @@ internal sealed class CodeGameWindow : IDisposable
     /// Starts <paramref name="definition"/> with <paramref name="players"/>, of whom <paramref name="bots"/> are bots
     /// (every player but "me" when null; the others are people this device plays for), and frames until
     /// <paramref name="ready"/> holds (by default: the rules wait for players and no action is queued). With
-    /// <paramref name="language"/> the device reads the shipped localisation table and shows its texts in that language.
+    /// <paramref name="language"/> the device reads the shipped localisation table and shows its texts in that language;
+    /// with <paramref name="tv"/> a TV beside the phone shows the match's TV display too.
     /// </summary>
     public static CodeGameWindow Start(Func<GameGraphs> definition, int seed, string[] players, string[]? bots, Func<CodeGameWindow, bool>? ready,
-        RulesClock? clock = null, Tavlora.Core.App.Generic.Core.App.AppLanguage? language = null)
+        RulesClock? clock = null, Tavlora.Core.App.Generic.Core.App.AppLanguage? language = null, bool tv = false)
     {
         Assert.True(DisplayServer.EnsureAvailable(), "no X display and no Xvfb to start one");
         CodeGameWindowCollection.CloseLeftOpen();
         var host = new WindowHost(new WindowOptions { Width = 375, Height = 812, TargetFrameRate = 60, Title = "code game" });
-        var displays = new DisplaySystem(host.Loop, new DisplaySettings(), host);
+        var displays = new DisplaySystem(host.Loop, new DisplaySettings { TvConnected = tv }, host);
         host.Loop.MakeCurrentForThread();
+        if (tv)
+            displays.Tv.Activate(displays.Settings.TvWidth, displays.Settings.TvHeight, 60);
         var hub = new LoopbackRoom();
         var room = hub.Join("me");
         hub.StartMatch();
@@ -113,6 +119,8 @@ internal sealed class CodeGameWindow : IDisposable
         var controller = new GameController(room) { screens = displays, phoneDisplay = new DisplayData(375, 812, true) };
         if (clock != null)
             controller.clock = clock;
+        if (tv)
+            controller.tvDisplay = new DisplayData(displays.Settings.TvWidth, displays.Settings.TvHeight, false);
         var snapshot = MatchHarness.Snapshot(players);
         foreach (var player in snapshot.playerDatas)
         {
@@ -225,18 +233,24 @@ internal sealed class CodeGameWindow : IDisposable
     }
 
     /// <summary>The phone pixel (y down) over a point of the world of the phone's display.</summary>
-    public Vector2 WorldPixel(Vector3 world)
-    {
-        var camera = Phone.world!.Camera!;
-        var screen = camera.WorldToScreenPoint(world);
-        return new Vector2(screen.X, _displays.Phone.Height - screen.Y);
-    }
+    public Vector2 WorldPixel(Vector3 world) => WorldPixel(Phone, _displays.Phone, world);
 
     /// <summary>The phone pixel (y down) over the centre of a canvas element, on a screen or a world canvas; none while undrawn.</summary>
     public Vector2? CanvasPixel(SceneObject element) => CanvasPixel(element, new Vector2(0.5f));
 
     /// <summary>The phone pixel (y down) over a point of a canvas element given in fractions of its rectangle (0, 0 its lower left).</summary>
-    public Vector2? CanvasPixel(SceneObject element, Vector2 within)
+    public Vector2? CanvasPixel(SceneObject element, Vector2 within) => CanvasPixel(element, within, WorldPixel);
+
+    /// <summary>The TV pixel (y down) over a point of a canvas element of the TV's display, as <see cref="CanvasPixel(SceneObject, Vector2)"/> on the phone.</summary>
+    public Vector2? TvCanvasPixel(SceneObject element, Vector2 within) => CanvasPixel(element, within, world => WorldPixel(Tv!, _displays.Tv, world));
+
+    /// <summary>The phone pixels (y down) a canvas element covers.</summary>
+    public Rect Area(SceneObject element) => Area(element, CanvasPixel);
+
+    /// <summary>The TV pixels (y down) a canvas element of the TV's display covers.</summary>
+    public Rect TvArea(SceneObject element) => Area(element, TvCanvasPixel);
+
+    private static Vector2? CanvasPixel(SceneObject element, Vector2 within, Func<Vector3, Vector2> worldPixel)
     {
         if (element.Transform is not Tavlora.Engine.Canvas.RectTransform rect || element.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>() is not { } canvas)
             return null;
@@ -244,14 +258,19 @@ internal sealed class CodeGameWindow : IDisposable
         var centre = new Vector2(bounds.X + bounds.Width * within.X, bounds.Y + bounds.Height * within.Y);
         if (!canvas.IsWorldSpace)
             return canvas.CanvasToPixels(new Rect(centre.X, centre.Y, 0f, 0f)).Position;
-        return WorldPixel(canvas.CanvasToWorld(centre));
+        return worldPixel(canvas.CanvasToWorld(centre));
     }
 
-    /// <summary>The phone pixels (y down) a canvas element covers.</summary>
-    public Rect Area(SceneObject element)
+    private Rect Area(SceneObject element, Func<SceneObject, Vector2, Vector2?> pixel)
     {
-        var (low, high) = On(() => (CanvasPixel(element, Vector2.Zero)!.Value, CanvasPixel(element, Vector2.One)!.Value));
+        var (low, high) = On(() => (pixel(element, Vector2.Zero)!.Value, pixel(element, Vector2.One)!.Value));
         return new Rect(Math.Min(low.X, high.X), Math.Min(low.Y, high.Y), Math.Abs(high.X - low.X), Math.Abs(high.Y - low.Y));
+    }
+
+    private static Vector2 WorldPixel(GameDisplayController display, Display screen, Vector3 world)
+    {
+        var at = display.world!.Camera!.WorldToScreenPoint(world);
+        return new Vector2(at.X, screen.Height - at.Y);
     }
 
     /// <summary>Taps a phone pixel (y down) and frames a little.</summary>
@@ -319,6 +338,9 @@ internal sealed class CodeGameWindow : IDisposable
 
     /// <summary>The phone's pixels as the last frame left them.</summary>
     public PixelBuffer Pixels() => _displays.Phone.ReadPixels();
+
+    /// <summary>The TV's pixels as the last frame left them.</summary>
+    public PixelBuffer TvPixels() => _displays.Tv.ReadPixels();
 
     /// <summary>The loop's game time, in seconds.</summary>
     public float Seconds => _host.Loop.Time.ElapsedSeconds;

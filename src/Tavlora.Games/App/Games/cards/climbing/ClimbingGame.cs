@@ -303,7 +303,12 @@ public static class ClimbingGame
         // Widgets and popups.
         var play = game.Widget(kPlayButton, new Kit.FittedButtonWidget(), b => Label(b, "climbing_play"));
         var pass = game.Widget(kPassButton, new Kit.FittedButtonWidget(), b => Label(b, "climbing_pass"));
-        var call = game.Widget(kCallButton, new Kit.FittedButtonWidget(), b => Label(b, "climbing_call"));
+        var call = game.Widget(kCallButton, new Kit.FittedButtonWidget(), b =>
+        {
+            Label(b, "climbing_call");
+            // It shows while its player may still call: a call made, or the first card played, takes it away.
+            RulesGameBuilder.Constant(b, nameof(ButtonWidget.autoHides), true, typeof(bool));
+        });
         var hint = game.Widget(kHintLine, new SheddingHintLine(), b =>
         {
             RulesGameBuilder.FromVariable(b, nameof(SheddingHintLine.hintKey), kHint, SourceScope.Player);

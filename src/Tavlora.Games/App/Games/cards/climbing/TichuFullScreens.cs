@@ -6,19 +6,20 @@ using Tavlora.Core.GameBox.Runtime;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Canvas;
 using Tavlora.Engine.Scenes;
+using Tavlora.Games.App.Games.Kit;
 
 namespace Tavlora.Games.App.Games.Cards.Climbing;
 
 /// <summary>
 /// The climbing game's full-screen announcements share this: the flow's values arrive in the fields marked as
-/// coming from the flow, <see cref="OnSetup"/> fills the template's parts once, and the template's clip plays
-/// the announcement and ends it.
+/// coming from the flow, <see cref="TvShownAnimation.ShowValues"/> fills the template's parts once (on a phone at
+/// its set-up, on the TV as its play starts), and the template's clip plays the announcement and ends it.
 /// </summary>
-public abstract class TichuFullScreen : AnimationPresenter
+public abstract class TichuFullScreen : TvShownAnimation
 {
     protected TichuFullScreen(string template)
-        : base(template, null)
     {
+        this.template = template;
         MainAnimationName = ClimbingTemplates.kShow;
     }
 
@@ -99,7 +100,7 @@ public class FullScreen_CalledGrandTichu : TichuFullScreen
         imagesToColor = [band];
     }
 
-    public override void OnSetup()
+    protected override void ShowValues()
     {
         PlayerCard(playerId, avatar, playerName);
         Colour(imagesToColor, teamColor);
@@ -160,7 +161,7 @@ public class FullScreen_PlayedDog : TichuFullScreen
         imagesToColor = [band];
     }
 
-    public override void OnSetup()
+    protected override void ShowValues()
     {
         PlayerCard(firstPlayerId, firstPlayerAvatar, firstPlayerName);
         PlayerCard(secondPlayerId, secondPlayerAvatar, secondPlayerName);
@@ -214,7 +215,7 @@ public class FullScreen_GrantWish : TichuFullScreen
         wishText = ClimbingTemplates.LocalizedText(root, "WishText", new Vector2(0.04f, 0.38f), new Vector2(0.96f, 0.48f));
     }
 
-    public override void OnSetup()
+    protected override void ShowValues()
     {
         if (wishWidget != null)
             wishWidget.WishCard = wishNumber;
@@ -255,7 +256,7 @@ public class FullScreen_PlayedBomb : TichuFullScreen
         message = ClimbingTemplates.LocalizedText(root, "Message", new Vector2(0.04f, 0.42f), new Vector2(0.96f, 0.58f));
     }
 
-    public override void OnSetup() => message?.SetText(kText, [playerName]);
+    protected override void ShowValues() => message?.SetText(kText, [playerName]);
 }
 
 /// <summary>The dragon was played: the template's clip is all of it.</summary>
@@ -273,7 +274,7 @@ public class FullScreen_PlayedDragon : TichuFullScreen
             ClimbingTemplates.Picture(root, "Dragon", ClimbingFaces.DragonColour, new Vector2(0.1f, 0.4f), new Vector2(0.9f, 0.6f));
     }
 
-    public override void OnSetup()
+    protected override void ShowValues()
     {
     }
 }
@@ -317,7 +318,7 @@ public class FullScreen_WinTricky : TichuFullScreen
         playersHolder = (RectTransform)ClimbingTemplates.Box(root, "Players", new Vector2(0.05f, 0.42f), new Vector2(0.95f, 0.58f)).Transform;
     }
 
-    public override void OnSetup()
+    protected override void ShowValues()
     {
         var team = Match?.GetTeam(teamId);
         if (team == null || playersHolder == null)
