@@ -51,17 +51,27 @@ public sealed class RulesGameTvWindowTests
         bool Reads(DobroPlayerWidget badge)
         {
             var pixels = tv.ReadPixels();
-            var name = ScreenText.Read(pixels, Grown(MatchQueries.PixelRect(match, tv, false, badge.plainNicknameLabel!.SceneObject)), line: true);
+            var box = Grown(MatchQueries.PixelRect(match, tv, false, badge.plainNicknameLabel!.SceneObject));
+            var name = ScreenText.Read(pixels, box, line: true);
+            // White print on the dark inner plate reads better in grey, turned dark on light, where the plain read misses it.
+            if (!ScreenText.Holds(name, Nickname(badge.playerId!)))
+                name += " | grey " + ScreenText.ReadLine(pixels, box, grey: true);
             var cards = MatchQueries.PixelRect(match, tv, false, badge.cardNumber!.SceneObject);
-            reads.Add(name + " / " + badge.cardNumber.Text);
+            reads.Add(name + " for \"" + badge.plainNicknameLabel.Text + "\" at " + box + " / " + badge.cardNumber.Text);
             return ScreenText.Holds(name, Nickname(badge.playerId!)) && badge.cardNumber.Text == "8" && pixels.Count(cards, Color.White, 40) > 10;
+        }
+        string Described()
+        {
+            var shot = Path.Combine(Path.GetTempPath(), "tavlora-climbing-tv-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+            tv.ReadPixels().SavePng(shot);
+            return "the TV's badges read " + string.Join("; ", reads) + " for " + string.Join(", ", Names()) + " (the TV: " + shot + ")";
         }
         window.FramesUntil(() =>
         {
             reads.Clear();
             var badges = Badges();
             return badges.Count == 4 && badges.All(Reads);
-        }, "every player's badge on the TV", 600, () => "the TV's badges read " + string.Join("; ", reads) + " for " + string.Join(", ", Names()));
+        }, "every player's badge on the TV", 600, Described);
     }
 
     private static Rect Grown(Rect box) => new(box.X - 6, box.Y - 6, box.Width + 12, box.Height + 12);
