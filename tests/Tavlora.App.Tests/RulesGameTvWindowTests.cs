@@ -52,10 +52,8 @@ public sealed class RulesGameTvWindowTests
         {
             var pixels = tv.ReadPixels();
             var box = Grown(MatchQueries.PixelRect(match, tv, false, badge.plainNicknameLabel!.SceneObject));
-            var name = ScreenText.Read(pixels, box, line: true);
-            // White print on the dark inner plate reads better in grey, turned dark on light, where the plain read misses it.
-            if (!ScreenText.Holds(name, Nickname(badge.playerId!)))
-                name += " | grey " + ScreenText.ReadLine(pixels, box, grey: true);
+            // White print on the dark inner plate.
+            var name = ReadLine(pixels, box, Nickname(badge.playerId!));
             var cards = MatchQueries.PixelRect(match, tv, false, badge.cardNumber!.SceneObject);
             reads.Add(name + " for \"" + badge.plainNicknameLabel.Text + "\" at " + box + " / " + badge.cardNumber.Text);
             return ScreenText.Holds(name, Nickname(badge.playerId!)) && badge.cardNumber.Text == "8" && pixels.Count(cards, Color.White, 40) > 10;
@@ -102,12 +100,17 @@ public sealed class RulesGameTvWindowTests
     {
         var box = label.SceneObject.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!.PixelRect((Tavlora.Engine.Canvas.RectTransform)label.Transform);
         var pixels = tv.ReadPixels();
-        var region = new Rect(box.X - 8, box.Y - 8, box.Width + 16, box.Height + 16);
+        return ReadLine(pixels, new Rect(box.X - 8, box.Y - 8, box.Width + 16, box.Height + 16), label.GetText() ?? "");
+    }
+
+    /// <summary>
+    /// The one line read in a region, and where it does not hold <paramref name="expected"/> what a read in grey adds:
+    /// light print with a dark edge over a busy scene reads better turned dark on light.
+    /// </summary>
+    private static string ReadLine(Tavlora.Engine.Graphics.PixelBuffer pixels, Rect region, string expected)
+    {
         var read = ScreenText.Read(pixels, region, line: true);
-        if (ScreenText.Holds(read, label.GetText() ?? ""))
-            return read;
-        // Light print with a dark edge over a busy scene reads better in grey, turned dark on light.
-        return read + " / " + ScreenText.ReadLine(pixels, region, grey: true);
+        return ScreenText.Holds(read, expected) ? read : read + " / " + ScreenText.ReadLine(pixels, region, grey: true);
     }
 
     /// <summary>The TV's copy of a full-screen animation of the kind asked for, while it is up.</summary>
