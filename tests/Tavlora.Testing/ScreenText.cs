@@ -9,8 +9,20 @@ public static class ScreenText
     /// <summary>
     /// The text tesseract reads in <paramref name="region"/> of <paramref name="pixels"/> (pixels of the picture),
     /// enlarged <paramref name="scale"/> times first: a phone's 16-pixel lines are small for it. A single <paramref name="line"/> is read as one.
+    /// A line read blank is read once more, enlarged otherwise: tesseract now and then reads nothing at all of a short
+    /// line at one enlargement ("Lisa" on a badge's dark plate) and the whole of it at another.
     /// </summary>
     public static string Read(PixelBuffer pixels, Rect region, bool line = false, int scale = 3)
+    {
+        var read = ReadOnce(pixels, region, line, scale);
+        return line && Blank(read) ? ReadOnce(pixels, region, line, OtherScale(scale)) : read;
+    }
+
+    private static bool Blank(string read) => !read.Any(char.IsLetterOrDigit);
+
+    private static int OtherScale(int scale) => scale == 2 ? 3 : 2;
+
+    private static string ReadOnce(PixelBuffer pixels, Rect region, bool line, int scale)
     {
         ArgumentNullException.ThrowIfNull(pixels);
         scale = Math.Max(scale, 1);
@@ -102,8 +114,16 @@ public static class ScreenText
         }
     }
 
-    /// <summary>The one line of text read inside <paramref name="area"/> of <paramref name="pixels"/>, enlarged <paramref name="scale"/> times (in grey when <paramref name="grey"/>).</summary>
-    public static string ReadLine(PixelBuffer pixels, Rect area, int scale = 3, bool grey = false) => Read(Cropped(pixels, area), scale, "7", grey);
+    /// <summary>
+    /// The one line of text read inside <paramref name="area"/> of <paramref name="pixels"/>, enlarged <paramref name="scale"/>
+    /// times (in grey when <paramref name="grey"/>); read blank, once more enlarged otherwise, as a line read in a region is.
+    /// </summary>
+    public static string ReadLine(PixelBuffer pixels, Rect area, int scale = 3, bool grey = false)
+    {
+        var cropped = Cropped(pixels, area);
+        var read = Read(cropped, scale, "7", grey);
+        return Blank(read) ? Read(cropped, OtherScale(scale), "7", grey) : read;
+    }
 
     /// <summary>The text read inside <paramref name="area"/> of <paramref name="pixels"/> as one block of lines, enlarged <paramref name="scale"/> times and in grey.</summary>
     public static string ReadBlock(PixelBuffer pixels, Rect area, int scale = 3) => Read(Cropped(pixels, area), scale, "6", grey: true);
