@@ -183,8 +183,9 @@ public sealed class GemsWindowTests
             var pixels = w.Draw();
             foreach (var (player, seat) in new[] { ("me", 0), ("b1", 1), ("b2", 2) })
             {
+                // Read above the middle: the turn arrow, bouncing at the badge's left edge, passes over the strip's middle.
                 var strip = w.On(() => Badge(c, player).ColoredIndicator!.SceneObject);
-                CodeGameWindow.AssertColour(pixels, w.CanvasPixel(strip)!.Value, GemsTableTemplates.SeatColours[seat], player + "'s seat strip", 40);
+                CodeGameWindow.AssertColour(pixels, w.CanvasPixel(strip, new Vector2(0.5f, 0.85f))!.Value, GemsTableTemplates.SeatColours[seat], player + "'s seat strip", 40);
             }
             seen.Add("badges");
         }
