@@ -104,20 +104,13 @@ public sealed class RulesGameTvWindowTests
     }
 
     /// <summary>
-    /// The one line read in a region, and where it does not hold <paramref name="expected"/> what further reads add: in
-    /// grey, for light print with a dark edge over a busy scene reads better turned dark on light, then enlarged less,
-    /// for tesseract reads nothing of a short name ("Lisa" on a badge's plate) at one enlargement and all of it at another.
+    /// The one line read in a region, and where it does not hold <paramref name="expected"/> what a read in grey adds:
+    /// light print with a dark edge over a busy scene reads better turned dark on light.
     /// </summary>
     private static string ReadLine(Tavlora.Engine.Graphics.PixelBuffer pixels, Rect region, string expected)
     {
         var read = ScreenText.Read(pixels, region, line: true);
-        foreach (var (scale, grey) in new[] { (3, true), (2, false) })
-        {
-            if (ScreenText.Holds(read, expected))
-                break;
-            read += " / " + ScreenText.ReadLine(pixels, region, scale, grey);
-        }
-        return read;
+        return ScreenText.Holds(read, expected) ? read : read + " / " + ScreenText.ReadLine(pixels, region, grey: true);
     }
 
     /// <summary>The TV's copy of a full-screen animation of the kind asked for, while it is up.</summary>
