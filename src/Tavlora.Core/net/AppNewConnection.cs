@@ -35,7 +35,9 @@ public sealed partial class AppNewConnection : AppBaseSceneSystem
     private static readonly TimeSpan EchoLifetime = TimeSpan.FromSeconds(60);
     private readonly Func<Manager> _makeLink;
     private readonly ConcurrentQueue<object?[]?> rpcReceiveQueue = new();
+    // Sends add to it on the main loop, echoes take from it on the link's receive thread.
     private readonly OrderedDictionary<uint, DateTime> sentMsgHashes = new();
+    private readonly Lock sentMsgHashesLock = new();
     private Manager? tavnet;
     private string? _roomCode;
     private bool _subscribed;
@@ -122,7 +124,14 @@ public sealed partial class AppNewConnection : AppBaseSceneSystem
     public int QueuedMessages => rpcReceiveQueue.Count;
 
     /// <summary>Own messages whose echo has not come back.</summary>
-    public int PendingEchoes => sentMsgHashes.Count;
+    public int PendingEchoes
+    {
+        get
+        {
+            lock (sentMsgHashesLock)
+                return sentMsgHashes.Count;
+        }
+    }
 
     /// <summary>The last echo delay, in milliseconds.</summary>
     public float GetPing() => ping;
@@ -198,7 +207,11 @@ public sealed partial class AppNewConnection : AppBaseSceneSystem
     public void HandleRpc(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        if (sentMsgHashes.Count > 0 && sentMsgHashes.Remove(DataUtils.ComputeHash32(bytes, 0), out var sentAt))
+        bool echoed;
+        var sentAt = default(DateTime);
+        lock (sentMsgHashesLock)
+            echoed = sentMsgHashes.Count > 0 && sentMsgHashes.Remove(DataUtils.ComputeHash32(bytes, 0), out sentAt);
+        if (echoed)
         {
             ping = (int)(AppTime.Now - sentAt).TotalMilliseconds;
             CalculatePingAvg(ping);
@@ -394,10 +407,13 @@ public sealed partial class AppNewConnection : AppBaseSceneSystem
 
     internal void RememberSent(uint hash, DateTime now)
     {
-        sentMsgHashes.Remove(hash);
-        while (sentMsgHashes.Count > 0 && (sentMsgHashes.Count >= MaxPendingEchoes || now - sentMsgHashes.GetAt(0).Value > EchoLifetime))
-            sentMsgHashes.RemoveAt(0);
-        sentMsgHashes.Add(hash, now);
+        lock (sentMsgHashesLock)
+        {
+            sentMsgHashes.Remove(hash);
+            while (sentMsgHashes.Count > 0 && (sentMsgHashes.Count >= MaxPendingEchoes || now - sentMsgHashes.GetAt(0).Value > EchoLifetime))
+                sentMsgHashes.RemoveAt(0);
+            sentMsgHashes.Add(hash, now);
+        }
     }
 
     private void LogRpc(string? roomCode, object?[] values, bool receive)

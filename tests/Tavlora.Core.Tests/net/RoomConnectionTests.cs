@@ -3,6 +3,7 @@ using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.Services;
 using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Net;
+using Tavlora.Core.Utils;
 using Tavlora.Engine.Diagnostics;
 
 namespace Tavlora.Core.Tests.Net;
@@ -130,6 +131,34 @@ public sealed class RoomConnectionTests : IsolatedTest
         Assert.Equal(AppNewConnection.MaxPendingEchoes, device.Connection.PendingEchoes);
 
         device.Connection.RememberSent(9999, now.AddMinutes(5));
+        Assert.Equal(1, device.Connection.PendingEchoes);
+    }
+
+    [Fact]
+    public async Task Echoes_taken_on_the_receive_thread_while_sends_fill_the_table_leave_it_whole()
+    {
+        var device = new RoomDevice("Echo", null, 1);
+        var now = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        var bodies = Enumerable.Range(0, 4 * AppNewConnection.MaxPendingEchoes)
+            .Select(i => SerializerExtension.Serialize(new object?[] { i }, null)!).ToArray();
+        var hashes = bodies.Select(b => DataUtils.ComputeHash32(b, 0)).ToArray();
+
+        var sends = Task.Run(() =>
+        {
+            for (var round = 0; round < 40; round++)
+                foreach (var hash in hashes)
+                    device.Connection.RememberSent(hash, now);
+        });
+        var echoes = Task.Run(() =>
+        {
+            while (!sends.IsCompleted)
+                foreach (var body in bodies)
+                    device.Connection.HandleRpc(body);
+        });
+        await Task.WhenAll(sends, echoes).WaitAsync(TimeSpan.FromMinutes(2));
+
+        Assert.InRange(device.Connection.PendingEchoes, 0, AppNewConnection.MaxPendingEchoes);
+        device.Connection.RememberSent(1, now.AddMinutes(5));
         Assert.Equal(1, device.Connection.PendingEchoes);
     }
 
