@@ -1,3 +1,4 @@
+using Tavlora.Testing;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Cloud;
 using Tavlora.Core.GameBox.Model;
@@ -11,9 +12,10 @@ namespace Tavlora.Games.Tests.App.Games;
 
 /// <summary>
 /// The shipped rules games as the application gets them: each game's asset group holds the definition its builder
-/// writes; read from the shipped content, it validates and plays like the builder's.
+/// writes; read from the shipped content, it validates and plays like the builder's. Each test builds on a detached
+/// device of its own: a block reference read while a game is built finds the build of that game under way on its device.
 /// </summary>
-public sealed class ShippedDefinitionsTests
+public sealed class ShippedDefinitionsTests : IsolatedTest
 {
     public static TheoryData<string> Games => [.. ShippedDefinitions.All.Select(g => g.Record().id!)];
 

@@ -1,10 +1,11 @@
+using Tavlora.Testing;
 using MoonSharp.Interpreter;
 using Tavlora.Games.App.Games.Dice.FiveDice;
 
 namespace Tavlora.Games.Tests.App.Games.Dice.FiveDice;
 
 /// <summary>The scoring the rules and the bot share, on fixed dice.</summary>
-public sealed class FiveDiceRulesTests
+public sealed class FiveDiceRulesTests : IsolatedTest
 {
     private static int Score(int box, string dice) =>
         (int)new Script(CoreModules.Preset_SoftSandbox).DoString(FiveDiceScoring.Lua + "return Score(" + box + ", {" + string.Join(", ", dice.ToCharArray()) + "})").Number;
