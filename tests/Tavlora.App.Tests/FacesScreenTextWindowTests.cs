@@ -82,12 +82,9 @@ public sealed class FacesScreenTextWindowTests
 
         // The reveal: the person taps the face of the bot's character on its own board.
         TapOn(device, face);
-        // The reveal stays up a moment past the right guess: the test reads the phone while it is up.
-        shell.StepUntil(() => device.On(() => Tavlora.Engine.Loop.MainLoop.Current!.Scenes.ActiveScene.RootObjects
-            .SelectMany(r => r.GetComponentsInChildren<DoviVavFullscreen_Reveal>()).Any(s => !s.isDestroyed && s.IsActiveInScene && s.shownFace != null)), "the reveal on the phone", 60);
+        shell.StepUntil(() => device.On(() => Reveal() != null), "the reveal on the phone", 60);
         Assert.Equal(me, Neutral(device, FacesGame.kWinner));
-        // Read on every frame while it is up: a frame moves the match on by a third of a second at most, however long a read takes.
-        ReadsWithoutIds(shell, device, false, "the reveal on the phone", 1, name);
+        RevealNames(shell, device, name);
 
         // The scores: the results on the phone and the TV name the winner.
         shell.StepUntil(() =>
@@ -106,11 +103,7 @@ public sealed class FacesScreenTextWindowTests
     /// Steps until the phone's (or the TV's) picture, read, holds every one of <paramref name="words"/>; fails as soon
     /// as a read holds an id.
     /// </summary>
-    private static void ReadsWithoutIds(ShellDevices shell, ShellDevice device, bool tv, string what, params string[] words) =>
-        ReadsWithoutIds(shell, device, tv, what, 10, words);
-
-    /// <summary>As above, reading every <paramref name="every"/> frames (1 for what stays up only a moment).</summary>
-    private static void ReadsWithoutIds(ShellDevices shell, ShellDevice device, bool tv, string what, int every, params string[] words)
+    private static void ReadsWithoutIds(ShellDevices shell, ShellDevice device, bool tv, string what, params string[] words)
     {
         var read = "";
         var frames = 0;
@@ -119,7 +112,7 @@ public sealed class FacesScreenTextWindowTests
         {
             shell.StepUntil(() =>
             {
-                if (frames++ % every != 0)
+                if (frames++ % 10 != 0)
                     return false;
                 var pixels = last = device.On(() => device.Displays.DrawNow(tv ? device.Displays.Tv : device.Displays.Phone));
                 read = ScreenText.Read(pixels, scale: tv ? 1 : 2);
@@ -133,6 +126,44 @@ public sealed class FacesScreenTextWindowTests
             last?.SavePng(picture);
             throw new TimeoutException(e.Message + ": it reads \"" + read + "\" in " + picture, e);
         }
+    }
+
+    /// <summary>The guess's reveal up on the device, its face shown; none once it has gone.</summary>
+    private static DoviVavFullscreen_Reveal? Reveal() => Tavlora.Engine.Loop.MainLoop.Current!.Scenes.ActiveScene.RootObjects
+        .SelectMany(r => r.GetComponentsInChildren<DoviVavFullscreen_Reveal>()).FirstOrDefault(s => !s.isDestroyed && s.IsActiveInScene && s.shownFace != null);
+
+    /// <summary>
+    /// Reads the reveal's face on the phone on every frame while it is up (the match's end banner follows it within a
+    /// second): its plate names <paramref name="name"/>, and the phone shows no id.
+    /// </summary>
+    private static void RevealNames(ShellDevices shell, ShellDevice device, string name)
+    {
+        var read = "";
+        var gone = false;
+        PixelBuffer? last = null;
+        shell.StepUntil(() =>
+        {
+            var (pixels, box) = device.On(() =>
+            {
+                if (Reveal()?.animationFace?.faceText?.SceneObject is not { } plate)
+                    return ((PixelBuffer?)null, default(Rect));
+                var drawn = device.Displays.DrawNow(device.Displays.Phone);
+                return (drawn, plate.GetComponentInParent<Tavlora.Engine.Canvas.Canvas>()!.PixelRect((Tavlora.Engine.Canvas.RectTransform)plate.Transform));
+            });
+            if (pixels == null)
+                return gone = true;
+            last = pixels;
+            read = ScreenText.ReadLine(pixels, new Rect(box.X - 4, box.Y - 4, box.Width + 8, box.Height + 8), 3, grey: true);
+            return ScreenText.Holds(read, name);
+        }, "the reveal's face named", 60);
+        if (gone || !ScreenText.Holds(read, name))
+        {
+            var picture = Path.Combine(Path.GetTempPath(), "faces-reveal-" + Guid.NewGuid().ToString("N")[..8] + ".png");
+            last?.SavePng(picture);
+            Assert.Fail("the reveal went before its face read \"" + name + "\"; its plate read \"" + read + "\" last, in " + picture);
+        }
+        var all = ScreenText.Read(last!, scale: 2);
+        Assert.False(IdLike.IsMatch(all), "the reveal on the phone shows an id: \"" + IdLike.Match(all).Value + "\" in \"" + all + "\"");
     }
 
     /// <summary>Steps until the line of the answer block <paramref name="block"/> (the one made for <paramref name="owner"/>, if given) reads <paramref name="text"/> on the phone or the TV.</summary>
