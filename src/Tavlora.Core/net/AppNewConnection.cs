@@ -35,7 +35,8 @@ public sealed partial class AppNewConnection : AppBaseSceneSystem
     private static readonly TimeSpan EchoLifetime = TimeSpan.FromSeconds(60);
     private readonly Func<Manager> _makeLink;
     private readonly ConcurrentQueue<object?[]?> rpcReceiveQueue = new();
-    // Sends add to it on the main loop, echoes take from it on the link's receive thread.
+    // Sends add to it and echoes take from it on whatever thread they come: a link made outside every loop gives its
+    // messages on a thread of its own, and a task's continuation may send from the thread pool.
     private readonly OrderedDictionary<uint, DateTime> sentMsgHashes = new();
     private readonly Lock sentMsgHashesLock = new();
     private Manager? tavnet;
