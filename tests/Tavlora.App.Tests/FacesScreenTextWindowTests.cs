@@ -156,7 +156,7 @@ public sealed class FacesScreenTextWindowTests
             read = ScreenText.ReadLine(pixels, new Rect(box.X - 4, box.Y - 4, box.Width + 8, box.Height + 8), 3, grey: true);
             return ScreenText.Holds(read, name);
         }, "the reveal's face named", 60);
-        if (gone || !ScreenText.Holds(read, name))
+        if (gone)
         {
             var picture = Path.Combine(Path.GetTempPath(), "faces-reveal-" + Guid.NewGuid().ToString("N")[..8] + ".png");
             last?.SavePng(picture);
