@@ -15,6 +15,7 @@ using LudoCell = Tavlora.Games.App.Games.Kit.Ludo.Coordinate;
 using Play = Tavlora.Games.App.Games.Kit.Ludo.Play;
 using Tavlora.Games.App.Games.Kit.TicTac;
 using Tavlora.Games.App.Games.Property;
+using static Tavlora.App.Tests.CodeGamePresenters;
 using static Tavlora.Games.App.Games.ColonyGame.Catano;
 
 namespace Tavlora.App.Tests;
@@ -23,23 +24,6 @@ namespace Tavlora.App.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class CodeGameTvWindowTests
 {
-    private static T Watcher<T>() where T : StandaloneGame
-    {
-        var controller = AppRoom.Instance.gameController!;
-        using var _ = controller.Activate();
-        var node = controller.gameGraphs!.flow!.baseBlocks.OfType<StandaloneGameAdapterNode>().Single();
-        return node.spectatorBlock!.GetAllPresenters().OfType<T>().Single(p => p.boardRoot != null);
-    }
-
-    private static T Own<T>() where T : StandaloneGame
-    {
-        var controller = AppRoom.Instance.gameController!;
-        using var _ = controller.Activate();
-        var node = controller.gameGraphs!.flow!.baseBlocks.OfType<StandaloneGameAdapterNode>().Single();
-        var local = AppLocal.Instance.LocalPlayer!.id;
-        return node.gameBlock!.GetAllPresenters().OfType<T>().Single(p => !p.IsSpectator && p.localPlayerId == local);
-    }
-
     private static readonly Color Flame = Color.FromBytes(0xFF, 0xC8, 0x3C);
 
     private static readonly int[][] Lines = [[0, 1, 2], [3, 4, 5], [6, 7, 8], [0, 3, 6], [1, 4, 7], [2, 5, 8], [0, 4, 8], [2, 4, 6]];
@@ -52,28 +36,12 @@ public sealed class CodeGameTvWindowTests
     }
 
     /// <summary>The TV's pixels around a point of a board presenter's world, <paramref name="half"/> world units to each side.</summary>
-    private static Tavlora.Engine.Graphics.Rect TvArea(StandaloneGame watcher, Tavlora.Engine.Displays.Display tv, Vector3 local, float half)
-    {
-        var a = TvPixel(watcher, tv, local + new Vector3(-half, 0f, half));
-        var b = TvPixel(watcher, tv, local + new Vector3(half, 0f, -half));
-        return new Tavlora.Engine.Graphics.Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
-    }
-
-    /// <summary>The presenter of a seat's own table on this device (the person's, or a bot's the device plays).</summary>
-    private static T Seat<T>(string playerId) where T : StandaloneGame
-    {
-        var controller = AppRoom.Instance.gameController!;
-        using var _ = controller.Activate();
-        var node = controller.gameGraphs!.flow!.baseBlocks.OfType<StandaloneGameAdapterNode>().Single();
-        return node.gameBlock!.GetAllPresenters().OfType<T>().Single(p => !p.IsSpectator && p.localPlayerId == playerId);
-    }
+    private static Tavlora.Engine.Graphics.Rect TvArea(StandaloneGame watcher, Tavlora.Engine.Displays.Display tv, Vector3 local, float half) =>
+        CodeGamePresenters.Area(watcher, tv, watcher.boardRoot!.Transform.Position + local, new Vector2(half, half));
 
     /// <summary>The TV's pixel (y down) over a point of a board presenter's world, given from the board's origin.</summary>
-    private static Vector2 TvPixel(StandaloneGame watcher, Tavlora.Engine.Displays.Display tv, Vector3 local)
-    {
-        var screen = watcher.BoardCamera!.WorldToScreenPoint(watcher.boardRoot!.Transform.Position + local);
-        return new Vector2(screen.X, tv.Height - screen.Y);
-    }
+    private static Vector2 TvPixel(StandaloneGame watcher, Tavlora.Engine.Displays.Display tv, Vector3 local) =>
+        CodeGamePresenters.Pixel(watcher, tv, watcher.boardRoot!.Transform.Position + local);
 
     [Fact]
     public async Task A_newcomers_first_game_shows_every_tictactoe_move_and_the_winning_row_on_the_tv()

@@ -239,6 +239,38 @@ internal sealed class MatchWindow : IAsyncDisposable
             Assert.Fail("timed out after " + maxFrames + " frames waiting for " + what + (describe == null ? "" : ": " + describe()));
     }
 
+    /// <summary>
+    /// Frames until the end banner reads on the phone and on the TV: "Winner!" over <paramref name="winner"/>'s name
+    /// and <paramref name="points"/>, or "Draw!" without a winner; the phone's says that a tap goes on, the TV's does not.
+    /// </summary>
+    public void WaitForEndBanners(string? winner, string? points = null, int maxFrames = 1800)
+    {
+        var reads = new Dictionary<string, string>();
+        bool Holds(string name, Display display, int scale)
+        {
+            var read = reads[name] = ScreenText.Read(display.ReadPixels(), scale);
+            return ScreenText.Shows(read, winner == null ? "Draw!" : "Winner!") && (winner == null || ScreenText.ShowsNearly(read, winner))
+                && (points == null || ScreenText.Shows(read, points)) && ScreenText.Shows(read, "Tap to continue") == (name == "phone");
+        }
+        var (frames, held) = (0, false);
+        FramesUntil(() => held = held || (frames++ % 30 == 29 && Holds("phone", Displays.Phone, 2) & Holds("TV", Displays.Tv, 1)),
+            "the end banners " + (winner == null ? "calling a draw" : "naming " + winner), maxFrames,
+            () => string.Join("; ", reads.Select(r => "the " + r.Key + " reads \"" + r.Value + "\"")));
+    }
+
+    /// <summary>
+    /// Takes away a hint bubble of the match's tutorials that stands on the phone as the person does, by a tap: the
+    /// table takes no touch while one stands. Whether one stood.
+    /// </summary>
+    public bool TapAwayHint()
+    {
+        if (State?.mainGameView?.gameTutorials is not { IsDestroyed: false, lingering: false, curTutData: not null } tips || !tips.SceneObject.ActiveInHierarchy)
+            return false;
+        Displays.Input.InjectTap(Displays.ToWindow(Displays.Phone, new System.Numerics.Vector2(Displays.Phone.Width / 2f, Displays.Phone.Height / 2f)));
+        Frames(10);
+        return true;
+    }
+
     /// <summary>Where an element of the phone's panels lies on the phone, in display pixels.</summary>
     public Rect OnPhone(Tavlora.Engine.UI.VisualElement element)
     {

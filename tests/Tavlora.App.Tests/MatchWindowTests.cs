@@ -97,12 +97,8 @@ public sealed class MatchWindowTests
             if (LocalMoves() > before)
                 return true;
             // The game's interface tutorials each take a tap to go on.
-            if (window.State?.mainGameView?.gameTutorials is { IsDestroyed: false } tutorials && tutorials.SceneObject.ActiveInHierarchy)
-            {
-                window.Displays.Input.InjectTap(window.Displays.ToWindow(window.Displays.Phone, new System.Numerics.Vector2(window.Displays.Phone.Width / 2f, window.Displays.Phone.Height / 2f)));
-                window.Frames(10);
+            if (window.TapAwayHint())
                 return false;
-            }
             var presenter = LocalPresenter();
             var state = (Tictactoe.State)presenter.state!;
             if (handler.QueueCount != 0 || state.currentPlayerId.Get() != presenter.localPlayerId || !presenter.GameInputEnabled || FirstRunCodeGameTests.FirstLegal(state) is not { } play)

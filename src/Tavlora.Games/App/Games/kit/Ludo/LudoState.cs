@@ -100,8 +100,6 @@ public partial class LudoGame
         public override bool IsWaiting(string playerId) =>
             !profiles.Any(p => p.points.Get() >= kTokensPerPlayer) && string.Equals(turnId.Get(), playerId, StringComparison.Ordinal);
 
-        public bool HasTokenInPlay(PlayerProfile profile) => profile.tokens.Any(t => t.isOnPlay.Get());
-
         public void RollDiceValue() => diceValue.Set(RandomUtil.GetSyncedInt(1, 7));
 
         public void PassTurn()
@@ -191,14 +189,15 @@ public partial class LudoGame
             var profile = profiles.Find(p => string.Equals(p.id.Get(), playerId, StringComparison.Ordinal));
             if (profile == null)
                 return;
-            var anyOnPlay = HasTokenInPlay(profile);
             if (play.index == kDiceAction)
             {
                 // One roll a turn: a second one would let the mover roll again until the die shows what it likes.
                 if (diceValue.Get() > 0)
                     return;
                 RollDiceValue();
-                if (anyOnPlay || diceValue.Get() == kRequiredDiceValueToStart)
+                // A roll no token can move with passes the turn by itself: no token is ringed then, and the mover would
+                // be left to guess that a tap on some token passes.
+                if (profile.tokens.Any(CanMove))
                     return;
                 PassTurn();
                 return;

@@ -164,6 +164,39 @@ public class LudoTests : IsolatedTest
         Assert.Equal(before.Replace("diceValue=0", "diceValue=3", StringComparison.Ordinal), match.State.Digest());
     }
 
+    /// <summary>
+    /// Red's rolls with a token in its lane whose exact count is 5, the rest at base; and with a token home from the
+    /// track, which stays on play, the rest at base.
+    /// </summary>
+    public static TheoryData<string, int, bool> Rolls => new()
+    {
+        { "lane", 4, false },
+        { "lane", 5, true },
+        { "lane", 6, true },
+        { "home", 3, false },
+        { "home", 6, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rolls))]
+    public void A_roll_no_token_can_move_with_passes_the_turn_by_itself_and_one_that_moves_a_token_keeps_it(string board, int roll, bool keeps)
+    {
+        var match = Match();
+        if (board == "lane")
+            Put(match, "r", 0, C(0, -6));
+        else
+        {
+            Put(match, "r", 0, C(1, -6));
+            Choose(match, 6, "r", 0);
+            Assert.True(TokenOf(match, "r", 0).isHome.Get());
+            match.In(() => match.State.turnId.Set("r"));
+        }
+        // The die loaded: the next synchronised draw gives the roll.
+        match.In(() => Tavlora.Core.Utils.RandomUtil.SetSeed(Enumerable.Range(1, 10000).First(s => new Tavlora.Core.Utils.SubtractiveGenerator(s).Next(1, 7) == roll)));
+        match.Move("r", new Play(kDiceAction, "r"));
+        Assert.Equal(keeps ? ("r", roll) : ("g", 0), (match.State.turnId.Get(), match.State.diceValue.Get()));
+    }
+
     [Fact]
     public void The_fourth_token_home_ends_the_game_with_each_players_tokens_home_as_points()
     {

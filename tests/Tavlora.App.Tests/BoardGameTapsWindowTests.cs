@@ -1,0 +1,212 @@
+using System.Numerics;
+using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.Net;
+using Tavlora.Core.Utils;
+using Tavlora.Engine.Graphics;
+using Tavlora.Games.App.Games.Kit;
+using Tavlora.Games.App.Games.Kit.ConnectFour;
+using Tavlora.Games.App.Games.Kit.Ludo;
+using Tavlora.Testing;
+using static Tavlora.App.Tests.CodeGamePresenters;
+using Coordinate = Tavlora.Games.App.Games.Kit.ConnectFour.Coordinate;
+
+namespace Tavlora.App.Tests;
+
+/// <summary>
+/// Connect four and ludo played by the person's taps on the phone, against the room's bot, to the end of the match:
+/// every tap the rules wait for moves the match, and the end banners on the phone and the TV name the true winner.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class BoardGameTapsWindowTests
+{
+    private static readonly (int X, int Y)[] Directions = [(1, 0), (0, 1), (1, 1), (1, -1)];
+
+    /// <summary>Whether a piece of <paramref name="piece"/> on <paramref name="cell"/> would make a line of four.</summary>
+    private static bool Fours(ConnectFourGame.ConnectFourState state, Coordinate cell, ConnectFourGame.PieceType piece)
+    {
+        int Run(int dx, int dy)
+        {
+            var n = 0;
+            for (var at = new Coordinate(cell.x + dx, cell.y + dy); state.slots.ContainsKey(at) && state.slots[at].currentPiece.Get() == piece; at = new Coordinate(at.x + dx, at.y + dy))
+                n++;
+            return n;
+        }
+        return Directions.Any(d => Run(d.X, d.Y) + Run(-d.X, -d.Y) >= 3);
+    }
+
+    [Fact]
+    public async Task The_person_plays_connect_four_by_taps_to_its_end_and_the_phone_and_the_tv_name_the_winner()
+    {
+        await using var window = await MatchWindow.Open();
+        await window.StartMatch(CodeGameDefinitions.ConnectFourId);
+        var own = Own<ConnectFourGame>();
+        var state = (ConnectFourGame.ConnectFourState)own.state!;
+        var phone = window.Displays.Phone;
+        var me = own.localPlayerIndex;
+        var (mine, theirs) = me == 0 ? (ConnectFourGame.PieceType.Blue, ConnectFourGame.PieceType.Yellow) : (ConnectFourGame.PieceType.Yellow, ConnectFourGame.PieceType.Blue);
+        // The person plays as a person would: a column that wins, else one that stops the bot's line, else the
+        // free column nearest the middle.
+        int Choose()
+        {
+            var free = new[] { 3, 2, 4, 1, 5, 0, 6 }.Where(x => state.collumnsCurrentCoordinate[x].y < ConnectFourGame.kRowCount).ToList();
+            foreach (var piece in new[] { mine, theirs })
+            {
+                foreach (var x in free)
+                {
+                    if (Fours(state, state.collumnsCurrentCoordinate[x], piece))
+                        return x;
+                }
+            }
+            return free[0];
+        }
+        var (taps, column, tappedAt, waited, settled) = (0, -1, -1, 0, 0);
+        window.FramesUntil(() =>
+        {
+            if (state.winningPieces.Count > 0 || state.numberOfPiecesPlayed.Get() == ConnectFourGame.ConnectFourState.kCellCount)
+                return true;
+            // A hint takes the tap that comes while it stands, and one tap more to go.
+            if (window.TapAwayHint())
+            {
+                (tappedAt, settled) = (-1, 0);
+                return false;
+            }
+            if (tappedAt >= 0)
+            {
+                // A tap the rules waited for drops the piece; the person does not tap again meanwhile.
+                if (state.numberOfPiecesPlayed.Get() > tappedAt)
+                    tappedAt = -1;
+                else if (++waited > 300)
+                    Assert.Fail("the tap on column " + column + " played nothing");
+                return false;
+            }
+            // The person taps once the bot's piece has landed.
+            settled = AppRoom.Instance.gameRPCHandler is { QueueCount: 0 } && state.IsWaiting(own.localPlayerId) ? settled + 1 : 0;
+            if (settled < 90)
+                return false;
+            column = Choose();
+            (tappedAt, waited, settled) = (state.numberOfPiecesPlayed.Get(), 0, 0);
+            var top = own.boardRoot!.Transform.Position + own.CellPlace(new Coordinate(column, ConnectFourGame.kRowCount - 1));
+            window.Displays.Input.InjectTap(window.Displays.ToWindow(phone, Pixel(own, phone, top)));
+            taps++;
+            return false;
+        }, "the match played to its end by taps", 60 * 240, () => taps + " columns tapped, " + state.numberOfPiecesPlayed.Get() + " pieces played");
+
+        // The winner is the seat whose pieces make the line; a full board without one is a draw.
+        var players = state.GetPlayerDatasCopy();
+        var winner = state.winningPieces.Count == 0 ? null
+            : players[state.slots[state.winningPieces[0]].currentPiece.Get() == ConnectFourGame.PieceType.Blue ? 0 : 1].nickname;
+        Assert.True(winner == null || state.winningPieces.All(c => state.slots[c].currentPiece.Get() == state.slots[state.winningPieces[0]].currentPiece.Get()));
+        window.WaitForEndBanners(winner);
+    }
+
+    [Fact]
+    public async Task The_person_races_every_ludo_token_home_by_taps_reading_the_roll_button_and_each_rolls_line_and_the_phone_and_the_tv_name_the_winner()
+    {
+        await using var window = await MatchWindow.Open();
+        await window.StartMatch(CodeGameDefinitions.LudoId);
+        var own = Own<LudoGame>();
+        var state = (LudoGame.LudoState)own.state!;
+        var phone = window.Displays.Phone;
+        var me = own.localPlayerId!;
+        var profile = state.profiles.Single(p => p.id.Get() == me);
+        var seat = Array.IndexOf(own.playerIds, me);
+        var bot = state.GetPlayerDatasCopy().Single(p => p.id != me).id!;
+        // The die is loaded before each roll so that the match ends in a few minutes: the person's rolls bring one token
+        // at a time out and home, the bot's rolls are ones, which never bring a token of its out.
+        void Load(int roll) => RandomUtil.SetSeed(Enumerable.Range(1, 10000).First(s => new SubtractiveGenerator(s).Next(1, 7) == roll));
+        Token? Runner() => profile.tokens.FirstOrDefault(t => t.isOnPlay.Get() && !t.isHome.Get());
+        (int Roll, Token Token) Plan()
+        {
+            if (Runner() is not { } runner)
+                return (LudoGame.kRequiredDiceValueToStart, profile.tokens.First(t => !t.isOnPlay.Get() && !t.isHome.Get()));
+            var lane = state.LaneIndex(runner);
+            return (lane >= 0 ? LudoGame.LudoState.kLaneLength - 1 - lane : 6, runner);
+        }
+        LudoToken View(Token token) => own.tokenTemplates[4 * seat + token.tokenIndex.Get()];
+        // A token at rest where the rules have it: on its cell, or on its spot in the base.
+        bool AtRest(Token token)
+        {
+            var view = View(token);
+            var place = token.isOnPlay.Get() ? own.GetTilePosition(token.coordinate.Get()) : view.spawnPoint!.Transform.Position;
+            var at = view.Transform.Position;
+            return MathF.Abs(at.X - place.X) < 0.02f && MathF.Abs(at.Z - place.Z) < 0.02f;
+        }
+        void Tap(Vector3 world) => window.Displays.Input.InjectTap(window.Displays.ToWindow(phone, Pixel(own, phone, world)));
+        Rect Around(Vector3 local, float halfWidth, float halfHeight) => Area(own, phone, own.boardRoot!.Transform.Position + local, new Vector2(halfWidth, halfHeight));
+
+        window.Window.Loop.Time.TimeScale = 3f;
+        var (rolls, moves, settled, waited) = (0, 0, 0, 0);
+        var (buttonRead, lineRead) = ("", "");
+        (int Roll, Token Token) planned = (0, null!);
+        // What the person tapped, until the match moves on from where it stood then.
+        (string Turn, int Die)? tapped = null;
+        var stage = "";
+        window.FramesUntil(() =>
+        {
+            if (profile.points.Get() == LudoGame.LudoState.kTokensPerPlayer)
+                return true;
+            if (AppRoom.Instance.gameRPCHandler is not { QueueCount: 0 })
+                return false;
+            var now = (state.turnId.Get(), state.diceValue.Get());
+            if (window.TapAwayHint())
+            {
+                (tapped, settled) = (null, 0);
+                return false;
+            }
+            if (tapped is { } before)
+            {
+                if (before == now)
+                {
+                    if (++waited > 400)
+                        Assert.Fail("the person's tap on " + stage + " moved nothing");
+                    return false;
+                }
+                (tapped, settled) = (null, 0);
+            }
+            if (now.Item1 == bot)
+            {
+                if (now.Item2 == 0)
+                    Load(1);
+                settled = 0;
+                return false;
+            }
+            if (now.Item2 == 0)
+            {
+                // The button has grown and says what it does.
+                if (own.diceButton!.Transform.LocalScale.X < 0.999f || ++settled < 20)
+                    return false;
+                if (rolls == 0)
+                {
+                    buttonRead = ScreenText.ReadLine(phone.ReadPixels(), Around(LudoGame.RollButtonPlace, 0.8f, 0.35f));
+                    Assert.True(ScreenText.Holds(buttonRead, "Roll"), "the roll button reads \"" + buttonRead + "\"");
+                }
+                planned = Plan();
+                Load(planned.Roll);
+                Tap(own.diceButton.Transform.Position);
+                (rolls, tapped, waited, stage) = (rolls + 1, now, 0, "the roll button");
+                return false;
+            }
+            // Rolled: the line where the button stood says what and that a ringed token moves, the planned token is
+            // ringed, and the person taps it once it stands still.
+            var token = planned.Token;
+            Assert.Equal(planned.Roll, now.Item2);
+            if (!AtRest(token) || View(token).glow?.ActiveSelf != true || ++settled < 20)
+            {
+                Assert.True(settled < 600, "after a roll of " + planned.Roll + " token " + token.tokenIndex.Get() + " is not ringed at rest");
+                return false;
+            }
+            var line = new LocalizedString("ludo_pick_token", planned.Roll.ToString(System.Globalization.CultureInfo.InvariantCulture)).value;
+            if (!ScreenText.Holds(lineRead = ScreenText.ReadBlock(phone.ReadPixels(), Around(LudoGame.RollButtonPlace, 2.3f, 0.5f)), line))
+            {
+                Assert.True(settled < 200, "after a roll of " + planned.Roll + " the phone reads \"" + lineRead + "\"");
+                return false;
+            }
+            Tap(View(token).Transform.Position);
+            (moves, tapped, waited, stage) = (moves + 1, now, 0, "token " + token.tokenIndex.Get() + " after a roll of " + planned.Roll);
+            return false;
+        }, "every token of the person's home", 60 * 600,
+            () => rolls + " rolls, " + moves + " tokens moved, " + profile.points.Get() + " home; turn " + state.turnId.Get() + ", die " + state.diceValue.Get());
+
+        window.WaitForEndBanners(state.GetPlayerDatasCopy().Single(p => p.id == me).nickname, LudoGame.LudoState.kTokensPerPlayer + " points");
+    }
+}
