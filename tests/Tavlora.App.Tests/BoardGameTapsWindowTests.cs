@@ -3,9 +3,11 @@ using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Net;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Scenes;
 using Tavlora.Games.App.Games.Kit;
 using Tavlora.Games.App.Games.Kit.ConnectFour;
 using Tavlora.Games.App.Games.Kit.Ludo;
+using Tavlora.Games.App.Games.Property;
 using Tavlora.Testing;
 using static Tavlora.App.Tests.CodeGamePresenters;
 using Coordinate = Tavlora.Games.App.Games.Kit.ConnectFour.Coordinate;
@@ -13,8 +15,9 @@ using Coordinate = Tavlora.Games.App.Games.Kit.ConnectFour.Coordinate;
 namespace Tavlora.App.Tests;
 
 /// <summary>
-/// Connect four and ludo played by the person's taps on the phone, against the room's bot, to the end of the match:
-/// every tap the rules wait for moves the match, and the end banners on the phone and the TV name the true winner.
+/// Connect four, ludo and the property game played by the person's taps on the phone, against the room's bot, to the
+/// end of the match: every tap the rules wait for moves the match, and the end banners on the phone and the TV name the
+/// true winner.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class BoardGameTapsWindowTests
@@ -208,5 +211,71 @@ public sealed class BoardGameTapsWindowTests
             () => rolls + " rolls, " + moves + " tokens moved, " + profile.points.Get() + " home; turn " + state.turnId.Get() + ", die " + state.diceValue.Get());
 
         window.WaitForEndBanners(state.GetPlayerDatasCopy().Single(p => p.id == me).nickname, LudoGame.LudoState.kTokensPerPlayer + " points");
+    }
+
+    [Fact]
+    public async Task The_person_plays_the_property_game_by_taps_through_every_round_and_the_phone_and_the_tv_name_the_richest()
+    {
+        await using var window = await MatchWindow.Open();
+        await window.StartMatch(PolypolyModule.Id);
+        var own = Own<Polypoly>();
+        var state = (Polypoly.State)own.state!;
+        var screen = (PolypolyFrontend)own.frontend!;
+        var phone = window.Displays.Phone;
+        var me = own.localPlayerId;
+        var handler = AppRoom.Instance.gameRPCHandler!;
+        // The person rolls on its turn, takes over every tile it stands on while it has money (else lets it go to
+        // auction), and stands down from the bot's auctions, all by the buttons the phone shows.
+        (string What, SceneObject Button)? Next()
+        {
+            var mine = state.turnPlayer.Get()?.id.Get() == me;
+            if (mine && state.turnPhase.Get() == Polypoly.TurnPhase.Decisions && screen.rollDiceButton!.ActiveSelf)
+                return ("the dice button", screen.rollDiceButton);
+            if (!screen.panel!.IsOpen)
+                return null;
+            var deciding = mine && state.turnPhase.Get() == Polypoly.TurnPhase.DecideTakeoverOrAuction;
+            var asked = new Polypoly.RespondToAuction { skip = true }.GetEffect(state, me) != null;
+            if (!deciding && !asked)
+                return null;
+            var takeover = new LocalizedString("polypoly_takeover").value;
+            if (deciding && screen.panel.Buttons.FirstOrDefault(b => b.Text.StartsWith(takeover, StringComparison.Ordinal)) is { Button: { } take } chosen)
+                return ("\"" + chosen.Text + "\"", take.SceneObject);
+            return screen.panel.closeButton.SceneObject.ActiveSelf ? (deciding ? "the decision's close button" : "the auction's close button", screen.panel.closeButton.SceneObject) : null;
+        }
+        window.Window.Loop.Time.TimeScale = 4f;
+        var (taps, settled, waited) = (0, 0, 0);
+        int? tappedAt = null;
+        var stage = "";
+        window.FramesUntil(() =>
+        {
+            if (state.IsOver)
+                return true;
+            if (window.TapAwayHint() || handler.QueueCount > 0)
+                return false;
+            if (tappedAt is { } before)
+            {
+                // A tap the rules waited for is a move.
+                if (handler.RpcCount == before)
+                {
+                    Assert.True(++waited < 600, "the person's tap on " + stage + " moved nothing");
+                    return false;
+                }
+                (tappedAt, settled) = (null, 0);
+            }
+            if (Next() is not { } next || screen.DisplayPixelOf(next.Button) is not { } at)
+            {
+                settled = 0;
+                return false;
+            }
+            if (++settled < 15)
+                return false;
+            window.Displays.Input.InjectTap(window.Displays.ToWindow(phone, at));
+            (tappedAt, waited, stage, taps) = (handler.RpcCount, 0, next.What + " in round " + state.round.Get(), taps + 1);
+            return false;
+        }, "every round played", 60 * 900, () => taps + " taps, round " + state.round.Get() + ", phase " + state.turnPhase.Get() + " of " + state.turnPlayer.Get()?.id.Get());
+
+        var scores = state.players.Values.Select(p => (Name: state.GetPlayerDatasCopy().Single(d => d.id == p.id.Get()).nickname, Score: state.Score(p))).OrderByDescending(p => p.Score).ToList();
+        window.WaitForEndBanners(scores[0].Score == scores[1].Score ? null : scores[0].Name,
+            scores[0].Score == scores[1].Score ? null : scores[0].Score.ToString(System.Globalization.CultureInfo.InvariantCulture) + " points");
     }
 }
