@@ -4,6 +4,7 @@ using Tavlora.Core.Net;
 using Tavlora.Core.Utils;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
+using Tavlora.Games.App.Games.ColonyGame;
 using Tavlora.Games.App.Games.Kit;
 using Tavlora.Games.App.Games.Kit.ConnectFour;
 using Tavlora.Games.App.Games.Kit.Ludo;
@@ -15,7 +16,7 @@ using Coordinate = Tavlora.Games.App.Games.Kit.ConnectFour.Coordinate;
 namespace Tavlora.App.Tests;
 
 /// <summary>
-/// Connect four, ludo and the property game played by the person's taps on the phone, against the room's bot, to the
+/// Connect four, ludo, the property game and the settlement game played by the person's taps on the phone, against the room's bot, to the
 /// end of the match: every tap the rules wait for moves the match, and the end banners on the phone and the TV name the
 /// true winner.
 /// </summary>
@@ -277,5 +278,37 @@ public sealed class BoardGameTapsWindowTests
         var scores = state.players.Values.Select(p => (Name: state.GetPlayerDatasCopy().Single(d => d.id == p.id.Get()).nickname, Score: state.Score(p))).OrderByDescending(p => p.Score).ToList();
         window.WaitForEndBanners(scores[0].Score == scores[1].Score ? null : scores[0].Name,
             scores[0].Score == scores[1].Score ? null : scores[0].Score.ToString(System.Globalization.CultureInfo.InvariantCulture) + " points");
+    }
+
+    [Fact]
+    public async Task The_person_plays_the_settlement_game_by_taps_until_a_player_has_ten_points_and_the_phone_and_the_tv_name_them()
+    {
+        await using var window = await MatchWindow.Open();
+        await window.StartMatch(CatanoModule.CatanoId);
+        var person = new CatanoPerson(window, Own<Catano>()) { Builds = true };
+        person.CloseIntroduction();
+        var state = person.State;
+        var handler = AppRoom.Instance.gameRPCHandler!;
+        window.Window.Loop.Time.TimeScale = 4f;
+        // The person places, rolls, builds what its hand pays for, ends its turns and answers the robber, a seven and
+        // the bot's trades; a table that waits on the person with nothing offered for it to tap is a stall.
+        var (moves, waited) = (handler.RpcCount, 0);
+        window.FramesUntil(() =>
+        {
+            if (state.players.Any(p => p.privatePoints.Get() > 9))
+                return true;
+            if (handler.RpcCount != moves)
+                (moves, waited) = (handler.RpcCount, 0);
+            if (person.Act() && ++waited > 900)
+                Assert.Fail("the table waits on the person in " + person.Frontend.context + " (" + state.turn.Get() + ") and nothing it offers moves it");
+            return false;
+        }, "a player with ten points", 60 * 900,
+            () => person.Rolls + " rolls, " + person.Built + " builds and " + person.Ends + " turns ended by taps, points " + string.Join(", ", state.players.Select(p => p.privatePoints.Get()))
+                + "; turn " + state.turn.Get() + ", context " + person.Frontend.context + ", quiet " + person.Quiet + ", waiting on the person " + state.IsWaiting(person.Me));
+        Assert.True(person.Rolls > 3 && person.Ends > 3, person.Rolls + " rolls, " + person.Ends + " turns ended");
+
+        var winner = state.players.Single(p => p.privatePoints.Get() > 9);
+        window.WaitForEndBanners(state.GetPlayerDatasCopy().Single(d => d.id == winner.id.Get()).nickname,
+            winner.privatePoints.Get().ToString(System.Globalization.CultureInfo.InvariantCulture) + " points");
     }
 }

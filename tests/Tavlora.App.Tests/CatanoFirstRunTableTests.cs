@@ -19,7 +19,7 @@ public sealed class CatanoFirstRunTableTests
     public async Task The_linked_first_run_shows_the_dealt_board_confirms_tapped_placements_on_the_panels_rolls_ends_turns_and_plays_the_bots_dice_and_coins()
     {
         await using var window = await MatchWindow.OpenFirstRun("https://tavlora.app/join?gameInfo=" + CatanoModule.CatanoId);
-        var presenter = LocalPresenter();
+        var presenter = CodeGamePresenters.Own<Catano>();
         var frontend = Assert.IsType<CatanoFrontend>(presenter.frontend);
         // The person's hold-to-show tooltips run through the match's one tooltip host.
         Assert.NotNull(frontend.tooltipController);
@@ -118,9 +118,7 @@ public sealed class CatanoFirstRunTableTests
         var sawDice = false;
         var sawCoinToCounter = false;
         var rollsSeen = 0;
-        var tappedDice = 0;
-        var tappedEnd = 0;
-        var actions = frontend.actionPanel!;
+        var person = new CatanoPerson(window, presenter);
         window.FramesUntil(() =>
         {
             if (rolls.Count > rollsSeen)
@@ -131,62 +129,9 @@ public sealed class CatanoFirstRunTableTests
             // A coin of the bot's roll on its way to a counter holds the counter one short until it lands.
             if (rollsSeen > 0 && frontend.playerPanels.Any(p => p.PrivateCounters.Concat([p.publicTotalResources]).Any(c => c?.tempDelta < 0)))
                 sawCoinToCounter = true;
-            if (sawCoinToCounter && tappedDice > 0 && tappedEnd > 0 && !frontend.Vfx!.isPlaying && frontend.canvasRoot!.GetComponentsInChildren<CoinView>().All(c => !c.Launched))
+            if (sawCoinToCounter && person.Rolls > 0 && person.Ends > 0 && !frontend.Vfx!.isPlaying && frontend.canvasRoot!.GetComponentsInChildren<CoinView>().All(c => !c.Launched))
                 return true;
-            if (AppRoom.Instance.gameRPCHandler is not { QueueCount: 0 } || !state.IsWaiting(me) || frontend.Vfx!.IsPlayingAnything || frontend.Navigation!.isMoving)
-                return false;
-            var moves = AppRoom.Instance.gameRPCHandler!.RpcCount;
-            switch (frontend.context)
-            {
-                case Context.PlaceVillage_2nd when Offered().FirstOrDefault() is { } village:
-                    Tap(PixelOf(village.Transform.Position));
-                    window.Frames(3);
-                    TapElement(confirm);
-                    break;
-                case Context.PlaceRoad_1st or Context.PlaceRoad_2nd when frontend.Board!.pathViews.FirstOrDefault(v => v.button!.SceneObject.ActiveSelf) is { } road:
-                    Tap(PixelOf(road.Transform.Position));
-                    window.Frames(3);
-                    TapElement(confirm);
-                    break;
-                case Context.DiceRoll or Context.Decide when frontend.buyPanel!.sidePanel!.shadow!.ResolvedStyle.Display:
-                    // The closed side panel no longer covers the action bar once it has been drawn closed.
-                    return false;
-                case Context.DiceRoll when actions.diceButton is { State: Tavlora.Core.App.Generic.Core.UIComponents.ButtonState.Active, worldBound.Width: > 0 } dice:
-                    TapElement(dice);
-                    tappedDice++;
-                    break;
-                case Context.Decide when actions.alreadyRolledDice && actions.endTurnButton!.worldBound.Width > 0:
-                    TapElement(actions.endTurnButton!);
-                    tappedEnd++;
-                    break;
-                case Context.Robber when frontend.Board!.tileViews.FirstOrDefault(v => v.button!.SceneObject.ActiveSelf) is { } tile:
-                    Tap(PixelOf(tile.Transform.Position));
-                    window.Frames(3);
-                    TapElement(confirm);
-                    break;
-                case Context.Steal when actions.SceneObject.GetComponent<CatanoUISelectToStealPanel>() is { playerElements: [.., var victim] } steal
-                    && victim.worldBound.Width > 0 && steal.sidePanel!.confirmButton is { } stealConfirm:
-                    TapElement(victim);
-                    window.Frames(3);
-                    TapElement(stealConfirm);
-                    break;
-                case Context.LossHalfResources when actions.SceneObject.GetComponent<CatanoUILossHalfPanel>() is { } loss
-                    && loss.resourcesInfos.Values.FirstOrDefault(i => i.selfAmmount > 0 && i.selfElement!.worldBound.Width > 0) is { } card:
-                    TapElement(card.selfElement!);
-                    window.Frames(3);
-                    if (AppRoom.Instance.gameRPCHandler!.RpcCount == moves)
-                        return false;
-                    break;
-                default:
-                    // What the person is not asked to choose on a panel here (a trade answer) goes through the scene.
-                    frontend.Refresh();
-                    if (PersonsMoves(state, me).FirstOrDefault(frontend.CanPlay) is { } move)
-                        frontend.Commit(move);
-                    return false;
-            }
-            // A tap lost on a loaded machine is made again on a later round.
-            for (var frame = 0; frame < 300 && AppRoom.Instance.gameRPCHandler!.RpcCount == moves; frame++)
-                window.Frames(1);
+            person.Act();
             return false;
         }, "a bot's roll with coins landing on the counters and the person's taps on the panels", 60000);
         Assert.True(sawDice, "the bot's roll played no dice");
@@ -206,32 +151,5 @@ public sealed class CatanoFirstRunTableTests
                 : hand.Resources().Count() == panel.publicTotalResources!.DisplayValue;
         }
         window.FramesUntil(() => frontend.playerPanels.All(Settled), "the counters settled on the hands", 1200);
-    }
-
-    private static Catano LocalPresenter()
-    {
-        var controller = AppRoom.Instance.gameController!;
-        using var _ = controller.Activate();
-        var node = controller.gameGraphs!.flow!.baseBlocks.OfType<StandaloneGameAdapterNode>().Single();
-        var local = AppLocal.Instance.LocalPlayer!.id;
-        return node.gameBlock!.GetAllPresenters().OfType<Catano>().Single(p => !p.IsSpectator && p.localPlayerId == local);
-    }
-
-    /// <summary>The moves the person makes, in a fixed order; the scene says which of them may be made now.</summary>
-    private static IEnumerable<object> PersonsMoves(State state, string me)
-    {
-        var player = state.PlayerOf(me)!;
-        foreach (var at in state.nodes.Keys)
-            yield return new PlaceVillagePlay { nodeLocation = at };
-        foreach (var at in state.paths.Keys)
-            yield return new PlaceRoadPlay { pathLocation = at };
-        yield return new RollDicePlay();
-        if (state.losses.ContainsKey(player))
-            yield return new LossPlay { resources = [.. player.inventory.Get().Resources().Take(state.losses[player])] };
-        foreach (var tile in state.tiles.Keys)
-            yield return new PlaceRobberPlay { coord = tile };
-        foreach (var victim in state.stealingOptions)
-            yield return new StealPlay { victim = victim.id.Get() };
-        yield return new TradeCancelPlay();
     }
 }

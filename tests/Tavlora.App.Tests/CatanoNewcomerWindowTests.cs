@@ -61,26 +61,7 @@ public sealed class CatanoNewcomerWindowTests
         public T Panel<T>() where T : Tavlora.Engine.Scenes.Component => Frontend.actionPanel!.SceneObject.GetComponent<T>()!;
 
         /// <summary>The person's routine moves (placements, the roll, a discard, the robber, a steal, the end of a turn) through the scene.</summary>
-        private object? Routine()
-        {
-            var me = Mine;
-            IEnumerable<object> Candidates()
-            {
-                foreach (var at in State.nodes.Keys)
-                    yield return new PlaceVillagePlay { nodeLocation = at };
-                foreach (var at in State.paths.Keys)
-                    yield return new PlaceRoadPlay { pathLocation = at };
-                yield return new RollDicePlay();
-                if (State.losses.ContainsKey(me))
-                    yield return new LossPlay { resources = [.. me.inventory.Get().Resources().Take(State.losses[me])] };
-                foreach (var tile in State.tiles.Keys)
-                    yield return new PlaceRobberPlay { coord = tile };
-                foreach (var victim in State.stealingOptions)
-                    yield return new StealPlay { victim = victim.id.Get() };
-                yield return new PassPlay();
-            }
-            return Candidates().FirstOrDefault(m => State.GetPlayEffect(Me, m) != null);
-        }
+        private object? Routine() => CatanoPerson.RoutineMoves(State, Me).Append(new PassPlay()).FirstOrDefault(m => State.GetPlayEffect(Me, m) != null);
 
         /// <summary>
         /// Rigs the next roll: the state's own generator, read ahead from the match's seed, is moved on draw by draw to
@@ -139,12 +120,7 @@ public sealed class CatanoNewcomerWindowTests
         var presenter = node.gameBlock!.GetAllPresenters().OfType<Catano>().Single(p => !p.IsSpectator && p.localPlayerId == local);
         var table = new Table(window, presenter);
         // The introduction goes at a tap on its cross; the bots think for seconds of match time, a quicker clock keeps the test short.
-        var popup = (CatanoIntroductoryPopup)table.Frontend.introductoryPopup!;
-        var cross = (Tavlora.Engine.Canvas.RectTransform)popup.closeButtons[0].Transform;
-        window.FramesUntil(() => !popup.SceneObject.ActiveInHierarchy || window.Displays.Phone.HitTest(table.PixelOf(cross)).Hit is { } hit && hit.Transform.IsChildOf(cross), "the introduction", 3000);
-        if (popup.SceneObject.ActiveInHierarchy)
-            table.Tap(table.PixelOf(cross));
-        window.FramesUntil(() => !popup.SceneObject.ActiveSelf && table.Frontend.shouldUIBeVisible, "the introduction closed", 600);
+        new CatanoPerson(window, presenter).CloseIntroduction();
         window.Window.Loop.Time.TimeScale = 3f;
         return table;
     }

@@ -66,25 +66,7 @@ public sealed class CatanoTradeOverRelayTests
 
     /// <summary>A move of the seat's player that the rules take now, outside the trade: placements, the roll, a discard, the robber, a steal.</summary>
     private static object? Routine(Seat seat) => seat.On(() =>
-    {
-        var state = seat.State;
-        var me = state.PlayerOf(seat.Id)!;
-        IEnumerable<object> Candidates()
-        {
-            foreach (var at in state.nodes.Keys)
-                yield return new PlaceVillagePlay { nodeLocation = at };
-            foreach (var at in state.paths.Keys)
-                yield return new PlaceRoadPlay { pathLocation = at };
-            yield return new RollDicePlay();
-            if (state.losses.ContainsKey(me))
-                yield return new LossPlay { resources = [.. me.inventory.Get().Resources().Take(state.losses[me])] };
-            foreach (var tile in state.tiles.Keys)
-                yield return new PlaceRobberPlay { coord = tile };
-            foreach (var victim in state.stealingOptions)
-                yield return new StealPlay { victim = victim.id.Get() };
-        }
-        return Candidates().FirstOrDefault(m => state.GetPlayEffect(seat.Id, m) != null);
-    });
+        CatanoPerson.RoutineMoves(seat.State, seat.Id).FirstOrDefault(m => seat.State.GetPlayEffect(seat.Id, m) != null));
 
     [Fact]
     public async Task A_player_offers_a_trade_on_the_panels_the_other_device_accepts_it_on_its_panels_and_the_offer_is_confirmed_for_both()
