@@ -16,9 +16,9 @@ using Coordinate = Tavlora.Games.App.Games.Kit.ConnectFour.Coordinate;
 namespace Tavlora.App.Tests;
 
 /// <summary>
-/// Connect four, ludo, the property game and the settlement game played by the person's taps on the phone, against the room's bot, to the
-/// end of the match: every tap the rules wait for moves the match, and the end banners on the phone and the TV name the
-/// true winner.
+/// Connect four, ludo, the property game and the settlement game played by the person's taps on the phone, against
+/// the room's bot, to the end of the match: every tap the rules wait for moves the match, and the end banners on the
+/// phone and the TV name the true winner.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class BoardGameTapsWindowTests
