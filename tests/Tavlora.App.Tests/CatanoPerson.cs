@@ -91,17 +91,21 @@ internal sealed class CatanoPerson(MatchWindow window, Catano presenter)
         var actions = Frontend.actionPanel!;
         var confirm = Frontend.buyPanel!.sidePanel!.confirmButton!;
         var moves = AppRoom.Instance.gameRPCHandler!.RpcCount;
+        // A spot on the board is chosen by a tap, then confirmed on the side panel.
+        void Place(Vector3 world)
+        {
+            Tap(PixelOf(world));
+            window.Frames(3);
+            Tap(confirm);
+        }
         switch (Frontend.context)
         {
-            case Context.PlaceVillage_1st or Context.PlaceVillage_2nd when Offered().FirstOrDefault() is { } village:
-                Tap(PixelOf(village.Transform.Position));
-                window.Frames(3);
-                Tap(confirm);
+            case Context.PlaceVillage_1st or Context.PlaceVillage_2nd or Context.BuildVillage or Context.BuildCity when Offered().FirstOrDefault() is { } spot:
+                Place(spot.Transform.Position);
                 break;
-            case Context.PlaceRoad_1st or Context.PlaceRoad_2nd when Frontend.Board!.pathViews.FirstOrDefault(v => v.button!.SceneObject.ActiveSelf) is { } road:
-                Tap(PixelOf(road.Transform.Position));
-                window.Frames(3);
-                Tap(confirm);
+            case Context.PlaceRoad_1st or Context.PlaceRoad_2nd or Context.BuildRoad
+                when Frontend.Board!.pathViews.FirstOrDefault(v => v.button!.SceneObject.ActiveSelf) is { } road:
+                Place(road.Transform.Position);
                 break;
             case Context.DiceRoll or Context.Decide when Frontend.buyPanel!.sidePanel!.shadow!.ResolvedStyle.Display:
                 // The closed side panel no longer covers the action bar once it has been drawn closed.
@@ -111,29 +115,17 @@ internal sealed class CatanoPerson(MatchWindow window, Catano presenter)
                 Rolls++;
                 break;
             case Context.Decide when Builds && actions.alreadyRolledDice && BuildButton(actions) is { } build:
-                // The build button opens the spots to build on; the next call picks one.
+                // The build button opens the spots to build on; the next call picks one, as a placement.
                 Tap(build);
                 window.Frames(10);
                 Built++;
                 return true;
-            case Context.BuildVillage or Context.BuildCity when Offered().FirstOrDefault() is { } spot:
-                Tap(PixelOf(spot.Transform.Position));
-                window.Frames(3);
-                Tap(confirm);
-                break;
-            case Context.BuildRoad when Frontend.Board!.pathViews.FirstOrDefault(v => v.button!.SceneObject.ActiveSelf) is { } way:
-                Tap(PixelOf(way.Transform.Position));
-                window.Frames(3);
-                Tap(confirm);
-                break;
             case Context.Decide when actions.alreadyRolledDice && actions.endTurnButton!.worldBound.Width > 0:
                 Tap(actions.endTurnButton!);
                 Ends++;
                 break;
             case Context.Robber when Frontend.Board!.tileViews.FirstOrDefault(v => v.button!.SceneObject.ActiveSelf) is { } tile:
-                Tap(PixelOf(tile.Transform.Position));
-                window.Frames(3);
-                Tap(confirm);
+                Place(tile.Transform.Position);
                 break;
             case Context.Steal when actions.SceneObject.GetComponent<CatanoUISelectToStealPanel>() is { playerElements: [.., var victim] } steal
                 && victim.worldBound.Width > 0 && steal.sidePanel!.confirmButton is { } stealConfirm:
