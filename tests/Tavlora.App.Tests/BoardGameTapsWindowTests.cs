@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tavlora.Core.App.Generic.Core.App;
 using Tavlora.Core.Net;
-using Tavlora.Core.Utils;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Scenes;
 using Tavlora.Games.App.Games.ColonyGame;
@@ -63,7 +62,7 @@ public sealed class BoardGameTapsWindowTests
             }
             return free[0];
         }
-        var (taps, column, tappedAt, waited, settled) = (0, -1, -1, 0, 0);
+        var (taps, column, tappedAt, waited) = (0, -1, -1, 0);
         window.FramesUntil(() =>
         {
             if (state.winningPieces.Count > 0 || state.numberOfPiecesPlayed.Get() == ConnectFourGame.ConnectFourState.kCellCount)
@@ -71,7 +70,7 @@ public sealed class BoardGameTapsWindowTests
             // A hint takes the tap that comes while it stands, and one tap more to go.
             if (window.TapAwayHint())
             {
-                (tappedAt, settled) = (-1, 0);
+                tappedAt = -1;
                 return false;
             }
             if (tappedAt >= 0)
@@ -83,12 +82,12 @@ public sealed class BoardGameTapsWindowTests
                     Assert.Fail("the tap on column " + column + " played nothing");
                 return false;
             }
-            // The person taps once the bot's piece has landed.
-            settled = AppRoom.Instance.gameRPCHandler is { QueueCount: 0 } && state.IsWaiting(own.localPlayerId) ? settled + 1 : 0;
-            if (settled < 90)
+            // The person taps on its turn once the bot's piece has landed.
+            if (AppRoom.Instance.gameRPCHandler is not { QueueCount: 0 } || !state.IsWaiting(own.localPlayerId)
+                || own.boardRoot!.GetComponentsInChildren<ConnectFourPiece>(true).Any(p => p.playedFeedback is { IsComplete: false, IsKilled: false }))
                 return false;
             column = Choose();
-            (tappedAt, waited, settled) = (state.numberOfPiecesPlayed.Get(), 0, 0);
+            (tappedAt, waited) = (state.numberOfPiecesPlayed.Get(), 0);
             var top = own.boardRoot!.Transform.Position + own.CellPlace(new Coordinate(column, ConnectFourGame.kRowCount - 1));
             window.Displays.Input.InjectTap(window.Displays.ToWindow(phone, Pixel(own, phone, top)));
             taps++;
@@ -117,7 +116,7 @@ public sealed class BoardGameTapsWindowTests
         var bot = state.GetPlayerDatasCopy().Single(p => p.id != me).id!;
         // The die is loaded before each roll so that the match ends in a few minutes: the person's rolls bring one token
         // at a time out and home, the bot's rolls are ones, which never bring a token of its out.
-        void Load(int roll) => RandomUtil.SetSeed(Enumerable.Range(1, 10000).First(s => new SubtractiveGenerator(s).Next(1, 7) == roll));
+        void Load(int roll) => LoadedDie.Next(v => v == roll);
         Token? Runner() => profile.tokens.FirstOrDefault(t => t.isOnPlay.Get() && !t.isHome.Get());
         (int Roll, Token Token) Plan()
         {
@@ -276,8 +275,10 @@ public sealed class BoardGameTapsWindowTests
         }, "every round played", 60 * 900, () => taps + " taps, round " + state.round.Get() + ", phase " + state.turnPhase.Get() + " of " + state.turnPlayer.Get()?.id.Get());
 
         var scores = state.players.Values.Select(p => (Name: state.GetPlayerDatasCopy().Single(d => d.id == p.id.Get()).nickname, Score: state.Score(p))).OrderByDescending(p => p.Score).ToList();
-        window.WaitForEndBanners(scores[0].Score == scores[1].Score ? null : scores[0].Name,
-            scores[0].Score == scores[1].Score ? null : scores[0].Score.ToString(System.Globalization.CultureInfo.InvariantCulture) + " points");
+        if (scores[0].Score == scores[1].Score)
+            window.WaitForEndBanners(null);
+        else
+            window.WaitForEndBanners(scores[0].Name, scores[0].Score.ToString(System.Globalization.CultureInfo.InvariantCulture) + " points");
     }
 
     [Fact]

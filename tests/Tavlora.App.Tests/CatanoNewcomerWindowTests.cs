@@ -113,11 +113,8 @@ public sealed class CatanoNewcomerWindowTests
 
     private static Table TableOf(MatchWindow window)
     {
-        var controller = window.State?.GameController ?? throw new InvalidOperationException("no match on the device: " + AppCore.State?.GetType().Name);
-        using var _ = controller.Activate();
-        var node = controller.gameGraphs!.flow!.baseBlocks.OfType<StandaloneGameAdapterNode>().Single();
-        var local = AppLocal.Instance.LocalPlayer!.id;
-        var presenter = node.gameBlock!.GetAllPresenters().OfType<Catano>().Single(p => !p.IsSpectator && p.localPlayerId == local);
+        _ = window.State?.GameController ?? throw new InvalidOperationException("no match on the device: " + AppCore.State?.GetType().Name);
+        var presenter = CodeGamePresenters.Own<Catano>();
         var table = new Table(window, presenter);
         // The introduction goes at a tap on its cross; the bots think for seconds of match time, a quicker clock keeps the test short.
         new CatanoPerson(window, presenter).CloseIntroduction();

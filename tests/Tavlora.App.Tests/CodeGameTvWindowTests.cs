@@ -187,7 +187,7 @@ public sealed class CodeGameTvWindowTests
         // dice loaded just before each roll: a six brings the person's first token out, the bot's roll passes, the next
         // roll walks it.
         AppRoom.Instance.gameController!.time = new HeldTime();
-        void Load(Func<int, bool> roll) => RandomUtil.SetSeed(Enumerable.Range(1, 10000).First(s => roll(new SubtractiveGenerator(s).Next(1, 7))));
+        void Load(Func<int, bool> roll) => LoadedDie.Next(roll);
         var token = state.profiles.Single(p => p.id.Get() == person).tokens[0];
         var bot = state.GetPlayerDatasCopy().Single(p => p.id != person).id!;
         // The token's colour over a cell, or over the token's spot in its base.

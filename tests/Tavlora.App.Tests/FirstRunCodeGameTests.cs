@@ -324,22 +324,8 @@ public sealed class FirstRunCodeGameTests
     }
 
     /// <summary>The moves a person might make, in a fixed order; the scene says which of them may be made now.</summary>
-    private static IEnumerable<object> PersonsMoves(Catano.State state, string me)
-    {
-        var player = state.PlayerOf(me)!;
-        foreach (var at in state.nodes.Keys)
-            yield return new Catano.PlaceVillagePlay { nodeLocation = at };
-        foreach (var at in state.paths.Keys)
-            yield return new Catano.PlaceRoadPlay { pathLocation = at };
-        yield return new Catano.RollDicePlay();
-        if (state.losses.ContainsKey(player))
-            yield return new Catano.LossPlay { resources = [.. player.inventory.Get().Resources().Take(state.losses[player])] };
-        foreach (var tile in state.tiles.Keys)
-            yield return new Catano.PlaceRobberPlay { coord = tile };
-        foreach (var victim in state.stealingOptions)
-            yield return new Catano.StealPlay { victim = victim.id.Get() };
-        yield return new Catano.TradeCancelPlay();
-    }
+    private static IEnumerable<object> PersonsMoves(Catano.State state, string me) =>
+        CatanoPerson.RoutineMoves(state, me).Append(new Catano.TradeCancelPlay());
 
     private static string Board(Catano.State state) =>
         string.Join(";", state.tiles.Values.Select(t => t.land.Get() + ":" + t.fertility.Get())) + "|" + string.Join(";", state.ports.Values.Select(p => p.ToString()));

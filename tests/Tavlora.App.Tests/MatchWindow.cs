@@ -240,21 +240,22 @@ internal sealed class MatchWindow : IAsyncDisposable
     }
 
     /// <summary>
-    /// Frames until the end banner reads on the phone and on the TV: "Winner!" over <paramref name="winner"/>'s name
-    /// and <paramref name="points"/>, or "Draw!" without a winner; the phone's says that a tap goes on, the TV's does not.
+    /// Frames until the end banner reads on the phone and on the TV: "Winner!" over <paramref name="winner"/>'s name, or
+    /// "Draw!" without a winner, and each of <paramref name="shown"/> (a place, the points); the phone's says that a tap
+    /// goes on, the TV's does not.
     /// </summary>
-    public void WaitForEndBanners(string? winner, string? points = null, int maxFrames = 1800)
+    public void WaitForEndBanners(string? winner, params string[] shown)
     {
         var reads = new Dictionary<string, string>();
         bool Holds(string name, Display display, int scale)
         {
             var read = reads[name] = ScreenText.Read(display.ReadPixels(), scale);
             return ScreenText.Shows(read, winner == null ? "Draw!" : "Winner!") && (winner == null || ScreenText.ShowsNearly(read, winner))
-                && (points == null || ScreenText.Shows(read, points)) && ScreenText.Shows(read, "Tap to continue") == (name == "phone");
+                && shown.All(text => ScreenText.Shows(read, text)) && ScreenText.Shows(read, "Tap to continue") == (name == "phone");
         }
         var (frames, held) = (0, false);
         FramesUntil(() => held = held || (frames++ % 30 == 29 && Holds("phone", Displays.Phone, 2) & Holds("TV", Displays.Tv, 1)),
-            "the end banners " + (winner == null ? "calling a draw" : "naming " + winner), maxFrames,
+            "the end banners " + (winner == null ? "calling a draw" : "naming " + winner), 1800,
             () => string.Join("; ", reads.Select(r => "the " + r.Key + " reads \"" + r.Value + "\"")));
     }
 

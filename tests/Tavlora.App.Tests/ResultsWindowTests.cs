@@ -32,29 +32,14 @@ public sealed class ResultsWindowTests
         var stats = AppRoom.Instance.gameController!.gameGraphs!.scopeEngine!.statsBlock!;
         var ranks = stats.GetRankList()!;
         var points = players.ToDictionary(p => p.Item1, p => stats.GetStats()[p.Item1][^1].value as string);
-        // The banner reads once it has come in: read again a little later until it does, within bounds.
+        // The banner reads once it has come in: read again a little later until it does, within bounds. It names the
+        // winner with the place and the points; the phone's says how to go on, the TV's, which no one taps, does not.
         var tied = ranks[0].Count > 1;
         var winner = tied ? null : players.Single(p => p.Item1 == ranks[0][0]).Item2;
-        foreach (var (display, screen, scale) in new[] { ("phone", window.Displays.Phone, 2), ("TV", window.Displays.Tv, 1) })
-        {
-            var read = "";
-            for (var attempt = 0; attempt < 20; attempt++)
-            {
-                window.Frames(30);
-                read = ScreenText.Read(screen.ReadPixels(), scale);
-                if (ScreenText.Shows(read, tied ? "Draw!" : "Winner!") && (winner == null || ScreenText.ShowsNearly(read, winner))
-                    && ScreenText.Shows(read, "Tap to continue") == (display == "phone"))
-                    break;
-            }
-            Assert.True(ScreenText.Shows(read, tied ? "Draw!" : "Winner!"), "the " + display + "'s banner headline is not read in: " + read);
-            // The phone's banner says how to go on; the TV's, which no one taps, does not.
-            Assert.True(ScreenText.Shows(read, "Tap to continue") == (display == "phone"), "the " + display + "'s banner and its hint to tap: " + read);
-            if (winner != null)
-            {
-                Assert.True(ScreenText.ShowsNearly(read, winner), "the " + display + "'s banner does not name the winner " + winner + ": " + read);
-                Assert.True(ScreenText.Shows(read, "1st") && ScreenText.Shows(read, points[ranks[0][0]] + (points[ranks[0][0]] is "1" or "-1" ? " point" : " points")), "the " + display + "'s banner gives no place or points: " + read);
-            }
-        }
+        if (winner == null)
+            window.WaitForEndBanners(null);
+        else
+            window.WaitForEndBanners(winner, "1st", points[ranks[0][0]] + (points[ranks[0][0]] is "1" or "-1" ? " point" : " points"));
 
         // A tap on the phone's banner leads to the results: each player's place, name and points.
         var centre = new System.Numerics.Vector2(window.Displays.Phone.Width / 2f, window.Displays.Phone.Height / 2f);
