@@ -139,6 +139,24 @@ internal sealed class ProcessSeat : IDisposable
         return levels[levels.Count / 2];
     }
 
+    /// <summary>
+    /// Waits until the window reads <paramref name="text"/> (a misread letter or two aside) as a line where the phone
+    /// shows <paramref name="phonePixels"/>; fails with the step's name and the last read when it never does.
+    /// </summary>
+    public void WaitUntilReads(Tavlora.Engine.Graphics.Rect phonePixels, string text, string what, double seconds = 60)
+    {
+        var (left, top, right, bottom) = WindowRect(phonePixels);
+        var area = new Tavlora.Engine.Graphics.Rect(left, top, right - left, bottom - top);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+        var read = "";
+        while (!ScreenText.Holds(read = ScreenText.ReadLine(Pixels(Capture()), area), text))
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"{Name}: the window never read \"{text}\" within {seconds} s ({what}); it last read \"{read}\" and printed:\n{Tail()}");
+            Thread.Sleep(300);
+        }
+    }
+
     /// <summary>The window's pixels (left, top, right, bottom) where the phone shows a rectangle, cut to the window.</summary>
     private (int Left, int Top, int Right, int Bottom) WindowRect(Tavlora.Engine.Graphics.Rect phonePixels)
     {

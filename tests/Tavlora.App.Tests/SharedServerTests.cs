@@ -360,6 +360,9 @@ public sealed partial class SharedServerTests
         var account = wallet[(wallet.IndexOf("Wallet of ", StringComparison.Ordinal) + "Wallet of ".Length)..].Split(' ')[0];
         var tag = nickname + "#" + UserTag.GetTag(account, 4);
         Assert.True(AddFrienUIPopup.IsWellFormedTag(tag), tag);
+        // The host gives away the tag its screen shows, which its popup shows once the server holds it.
+        var tagLine = Bounds(shell, host.Twin, () => AddFriend().userTagLabel, "the host's tag");
+        host.App.WaitUntilReads(new Rect(tagLine.X - 40, tagLine.Y - 4, tagLine.Width + 80, tagLine.Height + 8), tag, "the host's tag on its add-friend popup");
 
         OpenAddFriend(guest);
         // A tap on the empty field shows nothing new; the typed tag shows in it.
@@ -369,6 +372,8 @@ public sealed partial class SharedServerTests
         var empty = guest.App.Capture();
         guest.App.X.Type(tag.ToLowerInvariant());
         guest.App.WaitUntilSettled(empty, "the tag typed into the field");
+        var field = Bounds(shell, guest.Twin, () => AddFriend().inviteInput?.Field, "the tag field");
+        guest.App.WaitUntilReads(field, tag, "the typed tag in the field");
         // The first tap outside the field ends the typing in it; the next one presses add.
         TapOn(shell, guest, () => AddFriend().addFriendButton, "the add button, ending the typing", shows: false);
         TapOn(shell, guest, () => AddFriend().addFriendButton, "the add button", shows: false);
