@@ -149,10 +149,15 @@ internal sealed class ProcessSeat : IDisposable
         var area = new Tavlora.Engine.Graphics.Rect(left, top, right - left, bottom - top);
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
         var read = "";
-        while (!ScreenText.Holds(read = ScreenText.ReadLine(Pixels(Capture()), area), text))
+        int[] capture;
+        while (!ScreenText.Holds(read = ScreenText.ReadLine(Pixels(capture = Capture()), area), text))
         {
             if (DateTime.UtcNow > deadline)
-                throw new TimeoutException($"{Name}: the window never read \"{text}\" within {seconds} s ({what}); it last read \"{read}\" and printed:\n{Tail()}");
+            {
+                var path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tavlora-read-" + Guid.NewGuid().ToString("N")[..6] + ".png");
+                Save(capture, path);
+                throw new TimeoutException($"{Name}: the window never read \"{text}\" within {seconds} s ({what}) in {area} of {path}; it last read \"{read}\" and printed:\n{Tail()}");
+            }
             Thread.Sleep(300);
         }
     }

@@ -113,7 +113,10 @@ public class Label : VisualElement
         painter.DrawText(LayoutFor(Settings(scale), inner.Size), inner.Position, opacity);
     }
 
-    private TextSettings Settings(float scale) => new()
+    /// <summary>Whether the text breaks into lines at the box's width (false: one line, however long).</summary>
+    protected virtual bool WrapsText => true;
+
+    private protected TextSettings Settings(float scale) => new()
     {
         Font = Font,
         Size = ResolvedStyle.FontSize * scale,
@@ -121,5 +124,6 @@ public class Label : VisualElement
         Alignment = ResolvedStyle.TextAlign,
         LineSpacing = 1.2f,
         RichText = enableRichText,
+        Wrap = WrapsText,
     };
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Tavlora.Engine.Graphics;
+using Tavlora.Engine.Text;
 
 namespace Tavlora.Engine.UI;
 
@@ -88,8 +90,39 @@ public class TextField : Label
             Notify();
     }
 
-    protected internal override void DrawContent(Painter painter, Rect box, float scale, float opacity) =>
-        base.DrawContent(painter, box, scale, _value.Length == 0 ? opacity * 0.5f : opacity);
+    protected override bool WrapsText => false;
+
+    /// <summary>One line: as wide as its text up to the width it is given, which a longer text scrolls in.</summary>
+    protected internal override Vector2 MeasureContent(float availableWidth)
+    {
+        var size = base.MeasureContent(availableWidth);
+        return float.IsFinite(availableWidth) ? size with { X = MathF.Min(size.X, availableWidth) } : size;
+    }
+
+    /// <summary>
+    /// The line in the content box; a line wider than the box shows its end, where typing goes on, and is cut at the
+    /// box's left edge.
+    /// </summary>
+    protected internal override void DrawContent(Painter painter, Rect box, float scale, float opacity)
+    {
+        if (string.IsNullOrEmpty(Text))
+            return;
+        var style = ResolvedStyle;
+        var inner = new Rect(box.X + style.PaddingLeft * scale, box.Y + style.PaddingTop * scale,
+            box.Width - (style.PaddingLeft + style.PaddingRight) * scale, box.Height - (style.PaddingTop + style.PaddingBottom) * scale);
+        var settings = Settings(scale);
+        var width = TextLayout.Measure(Text, settings).X;
+        var alpha = _value.Length == 0 ? opacity * 0.5f : opacity;
+        if (width <= inner.Width)
+        {
+            base.DrawContent(painter, box, scale, alpha);
+            return;
+        }
+        var layout = TextLayout.Create(Text, settings with { Alignment = TextAlignment.Left }, new Vector2(width, inner.Height));
+        painter.PushClip(inner);
+        painter.DrawText(layout, new Vector2(inner.Right - width, inner.Y), alpha);
+        painter.PopClip();
+    }
 
     private string Limit(string? text)
     {

@@ -429,6 +429,42 @@ public sealed partial class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void A_text_field_keeps_a_text_longer_than_its_box_on_one_line_showing_its_end_cut_at_the_left_edge()
+    {
+        var panel = new Panel(_displays.Phone, new PanelSettings());
+        var document = new Document();
+        var field = new TextField("field") { Style = { Position = Position.Absolute, Left = 100f, Top = 200f, Width = 120f, Height = 40f, Color = Color.White, FontSize = 24f } };
+        document.Root.Add(field);
+        panel.Add(document);
+        try
+        {
+            field.value = "short";
+            var pixels = DrawPhone();
+            bool Ink(int left, int right, int top, int bottom)
+            {
+                for (var x = left; x < right; x++)
+                    for (var y = top; y < bottom; y++)
+                        if (pixels.IsNear(x, y, Color.White, 120))
+                            return true;
+                return false;
+            }
+            Assert.True(Ink(100, 130, 200, 230), "a short text starts at the left edge");
+            Assert.False(Ink(180, 220, 200, 240), "a short text ends before the right edge");
+
+            field.value = "abcdefghijklmnopqrstuvwxyz0123456789";
+            pixels = DrawPhone();
+            Assert.True(Ink(200, 220, 200, 230), "the end of a long text shows at the right edge");
+            Assert.False(Ink(100, 220, 232, 300), "a long text stays on one line");
+            Assert.False(Ink(40, 100, 190, 240), "a long text is cut at the left edge");
+            Assert.False(Ink(220, 300, 190, 240), "a long text stays inside the right edge");
+        }
+        finally
+        {
+            panel.Close();
+        }
+    }
+
+    [Fact]
     public void AChangedFrameRedrawsOnlyWhatChangedAndLeavesTheRestAsItWas()
     {
         var panel = new Panel(_displays.Phone, new PanelSettings());
