@@ -107,10 +107,16 @@ public class Label : VisualElement
     {
         if (string.IsNullOrEmpty(Text))
             return;
-        var style = ResolvedStyle;
-        var inner = new Rect(box.X + style.PaddingLeft * scale, box.Y + style.PaddingTop * scale,
-            box.Width - (style.PaddingLeft + style.PaddingRight) * scale, box.Height - (style.PaddingTop + style.PaddingBottom) * scale);
+        var inner = ContentBox(box, scale);
         painter.DrawText(LayoutFor(Settings(scale), inner.Size), inner.Position, opacity);
+    }
+
+    /// <summary>The part of <paramref name="box"/> (drawn at <paramref name="scale"/>) inside the padding, where the text goes.</summary>
+    private protected Rect ContentBox(Rect box, float scale)
+    {
+        var style = ResolvedStyle;
+        return new Rect(box.X + style.PaddingLeft * scale, box.Y + style.PaddingTop * scale,
+            box.Width - (style.PaddingLeft + style.PaddingRight) * scale, box.Height - (style.PaddingTop + style.PaddingBottom) * scale);
     }
 
     /// <summary>Whether the text breaks into lines at the box's width (false: one line, however long).</summary>

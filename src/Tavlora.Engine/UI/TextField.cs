@@ -107,9 +107,7 @@ public class TextField : Label
     {
         if (string.IsNullOrEmpty(Text))
             return;
-        var style = ResolvedStyle;
-        var inner = new Rect(box.X + style.PaddingLeft * scale, box.Y + style.PaddingTop * scale,
-            box.Width - (style.PaddingLeft + style.PaddingRight) * scale, box.Height - (style.PaddingTop + style.PaddingBottom) * scale);
+        var inner = ContentBox(box, scale);
         var settings = Settings(scale);
         var width = TextLayout.Measure(Text, settings).X;
         var alpha = _value.Length == 0 ? opacity * 0.5f : opacity;
