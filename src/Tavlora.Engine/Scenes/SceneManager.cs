@@ -89,8 +89,12 @@ public sealed class SceneManager
             return;
         }
         _running.RemoveAt(slot);
+        // A hole another stop left is skipped here and closed by the next pass's compaction.
         for (var i = slot; i < _running.Count; i++)
-            _running[i]!.UpdateSlot = i;
+        {
+            if (_running[i] is { } next)
+                next.UpdateSlot = i;
+        }
     }
 
     internal void RunUpdate()
@@ -157,10 +161,10 @@ public sealed class SceneManager
         }
         finally
         {
-            _iterating--;
+            // Closed however the pass ended, so that no stop outside a pass meets a hole.
+            if (--_iterating == 0 && _runningHasHoles)
+                Compact();
         }
-        if (_iterating == 0 && _runningHasHoles)
-            Compact();
     }
 
     private void Compact()
