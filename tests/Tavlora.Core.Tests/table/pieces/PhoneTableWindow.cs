@@ -55,10 +55,14 @@ internal sealed class PhoneTableWindow : IDisposable
             _host.RunFrame();
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds, within a generous bound.</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds, within a generous bound: 3000 frames and 20 s of the loop's
+    /// time both, for the frames run unthrottled and a fast machine draws 3000 of them in less time than a throw takes.
+    /// </summary>
     public void FramesUntil(Func<bool> done, string what)
     {
-        for (var i = 0; i < 3000 && !done(); i++)
+        var start = _host.Loop.Time.ElapsedSeconds;
+        for (var i = 0; !done() && (i < 3000 || _host.Loop.Time.ElapsedSeconds - start < 20f); i++)
             _host.RunFrame();
         Assert.True(done(), what);
     }
