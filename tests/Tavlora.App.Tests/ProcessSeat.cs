@@ -154,8 +154,7 @@ internal sealed class ProcessSeat : IDisposable
         {
             if (DateTime.UtcNow > deadline)
             {
-                var path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tavlora-read-" + Guid.NewGuid().ToString("N")[..6] + ".png");
-                Save(capture, path);
+                var path = SaveToTemp(capture);
                 throw new TimeoutException($"{Name}: the window never read \"{text}\" within {seconds} s ({what}) in {area} of {path}; it last read \"{read}\" and printed:\n{Tail()}");
             }
             Thread.Sleep(300);
@@ -173,8 +172,13 @@ internal sealed class ProcessSeat : IDisposable
         return (left, top, right, bottom);
     }
 
-    /// <summary>Saves a capture as a PNG (a failure's picture).</summary>
-    public void Save(int[] capture, string path) => Pixels(capture).SavePng(path);
+    /// <summary>Saves a capture as a PNG in the temporary folder, named after the seat (a failure's picture); its path.</summary>
+    public string SaveToTemp(int[] capture)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tavlora-" + Name.Replace(' ', '-').Replace("'", "", StringComparison.Ordinal) + "-" + Guid.NewGuid().ToString("N")[..6] + ".png");
+        Pixels(capture).SavePng(path);
+        return path;
+    }
 
     /// <summary>A capture of the window as a picture.</summary>
     public Tavlora.Engine.Graphics.PixelBuffer Pixels(int[] capture)

@@ -138,7 +138,7 @@ public sealed partial class SharedServerTests
             }
             catch (Exception e) when (e is TimeoutException or Xunit.Sdk.XunitException)
             {
-                throw new TimeoutException(e.Message + "; the windows: " + string.Join(", ", seats.Select(SaveWindow)), e);
+                throw new TimeoutException(e.Message + "; the windows: " + string.Join(", ", seats.Select(s => s.SaveToTemp(s.Capture()))), e);
             }
             // The host counted the match in the server's documents; no device found its match apart from the host's.
             Assert.True(SpinWait.SpinUntil(() => CountLines(server.Output, "POST /documents/merge answered 200") > 0, TimeSpan.FromSeconds(60)), server.Output);
@@ -452,14 +452,6 @@ public sealed partial class SharedServerTests
         Assert.True(at >= 0, "no room code in the shared link " + link);
         var code = text[(at + Tavlora.Core.App.Generic.Core.Services.AppDeepLink.kRoomCode.Length + 1)..];
         return code[..(code.IndexOf('&', StringComparison.Ordinal) is var end and >= 0 ? end : code.Length)];
-    }
-
-    /// <summary>Saves what the process's window shows now as a picture (a failure's); its path.</summary>
-    private static string SaveWindow(ProcessSeat seat)
-    {
-        var path = Path.Combine(Path.GetTempPath(), "tavlora-" + seat.Name.Replace(' ', '-').Replace("'", "", StringComparison.Ordinal) + "-" + Guid.NewGuid().ToString("N")[..6] + ".png");
-        seat.Save(seat.Capture(), path);
-        return path;
     }
 
     /// <summary>How many records of the server's store have keys starting with <paramref name="prefix"/>.</summary>

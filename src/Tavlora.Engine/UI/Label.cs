@@ -86,7 +86,7 @@ public class Label : VisualElement
     private (float Width, float Height, Vector2 Size)? _wrapped;
     private (string Text, TextSettings Settings, Vector2 Area, TextLayout Layout)? _drawn;
 
-    private TextLayout LayoutFor(TextSettings settings, Vector2 area)
+    private protected TextLayout LayoutFor(TextSettings settings, Vector2 area)
     {
         if (_drawn is { } d && d.Area == area && string.Equals(d.Text, Text, StringComparison.Ordinal) && d.Settings == settings)
             return d.Layout;

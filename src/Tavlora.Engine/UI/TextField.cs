@@ -100,25 +100,22 @@ public class TextField : Label
     }
 
     /// <summary>
-    /// The line in the content box; a line wider than the box shows its end, where typing goes on, and is cut at the
-    /// box's left edge.
+    /// The line in the content box; a line wider than the box is laid against its right edge, so that its end shows
+    /// where typing goes on, and cut at the box's left edge. Both are the label's kept measure and layout.
     /// </summary>
     protected internal override void DrawContent(Painter painter, Rect box, float scale, float opacity)
     {
         if (string.IsNullOrEmpty(Text))
             return;
         var inner = ContentBox(box, scale);
-        var settings = Settings(scale);
-        var width = TextLayout.Measure(Text, settings).X;
         var alpha = _value.Length == 0 ? opacity * 0.5f : opacity;
-        if (width <= inner.Width)
+        if (MeasureText(float.PositiveInfinity, float.PositiveInfinity).X * scale <= inner.Width)
         {
-            base.DrawContent(painter, box, scale, alpha);
+            painter.DrawText(LayoutFor(Settings(scale), inner.Size), inner.Position, alpha);
             return;
         }
-        var layout = TextLayout.Create(Text, settings with { Alignment = TextAlignment.Left }, new Vector2(width, inner.Height));
         painter.PushClip(inner);
-        painter.DrawText(layout, new Vector2(inner.Right - width, inner.Y), alpha);
+        painter.DrawText(LayoutFor(Settings(scale) with { Alignment = TextAlignment.Right }, inner.Size), inner.Position, alpha);
         painter.PopClip();
     }
 
