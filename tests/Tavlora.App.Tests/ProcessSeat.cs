@@ -148,9 +148,9 @@ internal sealed class ProcessSeat : IDisposable
         var (left, top, right, bottom) = WindowRect(phonePixels);
         var area = new Tavlora.Engine.Graphics.Rect(left, top, right - left, bottom - top);
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
-        var read = "";
+        string read;
         int[] capture;
-        while (!ScreenText.Holds(read = ScreenText.ReadLine(Pixels(capture = Capture()), area), text))
+        while (!ScreenText.ReadsLine(Pixels(capture = Capture()), area, text, out read))
         {
             if (DateTime.UtcNow > deadline)
             {

@@ -92,16 +92,16 @@ public sealed class ProfileWindowTests
         app.Frames(20);
         TapOn(add.inviteInput!.Field!);
         app.StepUntil(() => ReferenceEquals(add.inviteInput.Field!.Panel?.FocusedElement, add.inviteInput.Field), "the field's focus");
-        // A tag of a new player's length shows whole, on one line, in the field.
-        const string typed = "player 6176#3c9a";
+        // A tag of a new player's length shows whole, on one line, in the field (one whose digits small print misreads).
+        const string typed = "player 8884#7f72";
         app.Displays.Input.InjectText(typed);
         app.Frames(2);
         app.Displays.Input.InjectKeyPress(Tavlora.Engine.Input.Key.Enter);
         app.StepUntil(() => add.addFriendButton!.State == ButtonState.Active && add.inviteInput.Value == typed, "the typed tag");
         app.Frames(2);
         var box = add.inviteInput.Field!.worldBound;
-        var read = ScreenText.ReadLine(app.Displays.Phone.ReadPixels(), new Rect(box.X * scale - 4, box.Y * scale - 4, box.Width * scale + 8, box.Height * scale + 8));
-        Assert.True(ScreenText.Holds(read, typed), Failure("the field reads \"" + read + "\""));
+        var shown = ScreenText.ReadsLine(app.Displays.Phone.ReadPixels(), new Rect(box.X * scale - 4, box.Y * scale - 4, box.Width * scale + 8, box.Height * scale + 8), typed, out var read);
+        Assert.True(shown, Failure("the field reads \"" + read + "\""));
         app.Frames(5);
         TapOn(add.addFriendButton!);
         app.StepUntil(() => errors.Count > 0, "the answer");

@@ -99,11 +99,13 @@ public static class ScreenText
     /// tesseract's page <paramref name="layout"/> ("11": sparse words anywhere on a screen); in grey, dark on light,
     /// when <paramref name="grey"/> (best for one line on one ground). Light print on a dark screen is turned over.
     /// </summary>
-    public static string Read(PixelBuffer pixels, int scale = 2, string layout = "11", bool grey = false)
+    public static string Read(PixelBuffer pixels, int scale = 2, string layout = "11", bool grey = false) => Read(pixels, scale, layout, grey, smooth: false);
+
+    private static string Read(PixelBuffer pixels, int scale, string layout, bool grey, bool smooth)
     {
         ArgumentNullException.ThrowIfNull(pixels);
         var png = Path.Combine(Path.GetTempPath(), "tavlora-text-" + Guid.NewGuid().ToString("N")[..8] + ".png");
-        Enlarged(pixels, scale, grey).SavePng(png);
+        Enlarged(pixels, scale, grey, smooth).SavePng(png);
         try
         {
             return Tesseract(png, layout);
@@ -123,6 +125,21 @@ public static class ScreenText
         var cropped = Cropped(pixels, area);
         var read = Read(cropped, scale, "7", grey);
         return Blank(read) ? Read(cropped, OtherScale(scale), "7", grey) : read;
+    }
+
+    /// <summary>
+    /// Whether the one line inside <paramref name="area"/> of <paramref name="pixels"/> <see cref="Holds"/> <paramref name="expected"/>:
+    /// read as <see cref="ReadLine"/> reads it and, when that misses, once more enlarged smoothly. Copied pixels make
+    /// stairs of a small print's slanted edges, on which tesseract now and then takes "8884#7f72" for "66648 /f?2";
+    /// blended ones read it whole. <paramref name="read"/> is the last text read.
+    /// </summary>
+    public static bool ReadsLine(PixelBuffer pixels, Rect area, string expected, out string read)
+    {
+        read = ReadLine(pixels, area);
+        if (Holds(read, expected))
+            return true;
+        read = Read(Cropped(pixels, area), 3, "7", grey: true, smooth: true);
+        return Holds(read, expected);
     }
 
     /// <summary>The text read inside <paramref name="area"/> of <paramref name="pixels"/> as one block of lines, enlarged <paramref name="scale"/> times and in grey.</summary>
@@ -192,7 +209,7 @@ public static class ScreenText
         return new PixelBuffer(width, height, rgba);
     }
 
-    private static PixelBuffer Enlarged(PixelBuffer pixels, int scale, bool grey)
+    private static PixelBuffer Enlarged(PixelBuffer pixels, int scale, bool grey, bool smooth)
     {
         scale = Math.Max(scale, 1);
         var source = pixels.ToArray();
@@ -210,6 +227,8 @@ public static class ScreenText
             for (var i = 0; i < source.Length; i += 4)
                 source[i] = source[i + 1] = source[i + 2] = (byte)(255 - source[i]);
         }
+        if (smooth)
+            return Smoothly(source, pixels.Width, pixels.Height, scale);
         var width = pixels.Width * scale;
         var height = pixels.Height * scale;
         var rgba = new byte[width * height * 4];
@@ -219,6 +238,35 @@ public static class ScreenText
             {
                 var from = ((y / scale) * pixels.Width + x / scale) * 4;
                 Array.Copy(source, from, rgba, (y * width + x) * 4, 4);
+            }
+        }
+        return new PixelBuffer(width, height, rgba);
+    }
+
+    /// <summary>The picture enlarged <paramref name="scale"/> times, each new pixel blended from its four nearest (bilinear).</summary>
+    private static PixelBuffer Smoothly(byte[] source, int sourceWidth, int sourceHeight, int scale)
+    {
+        var width = sourceWidth * scale;
+        var height = sourceHeight * scale;
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            var fromY = Math.Clamp((y + 0.5f) / scale - 0.5f, 0, sourceHeight - 1);
+            var y0 = (int)fromY;
+            var y1 = Math.Min(y0 + 1, sourceHeight - 1);
+            var dy = fromY - y0;
+            for (var x = 0; x < width; x++)
+            {
+                var fromX = Math.Clamp((x + 0.5f) / scale - 0.5f, 0, sourceWidth - 1);
+                var x0 = (int)fromX;
+                var x1 = Math.Min(x0 + 1, sourceWidth - 1);
+                var dx = fromX - x0;
+                for (var c = 0; c < 4; c++)
+                {
+                    var above = source[(y0 * sourceWidth + x0) * 4 + c] * (1 - dx) + source[(y0 * sourceWidth + x1) * 4 + c] * dx;
+                    var below = source[(y1 * sourceWidth + x0) * 4 + c] * (1 - dx) + source[(y1 * sourceWidth + x1) * 4 + c] * dx;
+                    rgba[(y * width + x) * 4 + c] = (byte)MathF.Round(above * (1 - dy) + below * dy);
+                }
             }
         }
         return new PixelBuffer(width, height, rgba);
