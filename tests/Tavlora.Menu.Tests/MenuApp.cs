@@ -2,6 +2,7 @@ using System.Globalization;
 using Tavlora.App;
 using Tavlora.Core.Account;
 using Tavlora.Core.App.Generic.Core.App;
+using Tavlora.Core.App.Generic.Core.Components;
 using Tavlora.Engine.Displays;
 using Tavlora.Engine.Hosting;
 using Tavlora.Engine.Loop;
@@ -316,7 +317,7 @@ internal sealed class MenuApp : IAsyncDisposable
 
     private string TimedOut(string what)
     {
-        var message = "timed out waiting for " + what + " (top view " + Top?.GetType().Name + ")";
+        var message = "timed out waiting for " + what + " (top view " + Top?.GetType().Name + "; " + Navigation() + ")";
         try
         {
             return Failure(message);
@@ -326,6 +327,14 @@ internal sealed class MenuApp : IAsyncDisposable
             // Headless, or nothing drawn yet: no screenshot to name.
             return message;
         }
+    }
+
+    /// <summary>What the phone's navigation stands on: its screens from the bottom up, and whether a feedback holds it up.</summary>
+    private static string Navigation()
+    {
+        var stack = AppCore.Phone?.stack?.Reverse().Select(v => v.GetType().Name) ?? [];
+        var feedback = AppFeedbacks.GetFeedbackController(true).isRunning ? ", a feedback running" : "";
+        return "screens " + string.Join(" > ", stack) + feedback;
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of real time.</summary>
