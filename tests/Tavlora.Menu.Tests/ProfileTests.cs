@@ -88,7 +88,9 @@ public sealed class ProfileTests
         // The profile lists the catalogue's games Bob played: the catalogue is read before it opens.
         app.StepUntil(() => AppGames.VisibleGames.Any(g => g.id == game), "the catalogue with the game");
         _ = AppCore.Phone!.GoToView<FriendProfilePopup>("bob-player");
-        app.StepUntil(() => app.Top is ProfileUIPopup { masteriesTask.IsCompleted: true, accountsButton.hasUpdatedOnce: true } p && !p.accountsButton!.IsDirty() && p.playerName!.Text == "Bob", "Bob's profile");
+        // The mastery rows are placed at the list's first update after its rows are made.
+        app.StepUntil(() => app.Top is ProfileUIPopup { masteriesTask.IsCompleted: true, accountsButton.hasUpdatedOnce: true, mastersContainer.hasUpdatedOnce: true } p
+            && !p.accountsButton!.IsDirty() && !p.mastersContainer!.IsDirty() && p.playerName!.Text == "Bob", "Bob's profile");
         var popup = (ProfileUIPopup)app.Top!;
         Assert.False(popup.profileButton!.Style.Display);
         Assert.False(popup.friendsContainer!.Style.Display);
