@@ -138,7 +138,10 @@ public sealed class FireworksNewcomerWindowTests
             else if (!played || !lit)
             {
                 // No card of the person's fits a pile yet: a discard (or a hint, with every hint in hand) passes the
-                // turn without a life lost, and a discard draws another card.
+                // turn without a life lost, and a discard draws another card. With every hint in hand the bot discards
+                // one back after a hint that proves it nothing, and the person, unable to discard, would hint on with
+                // the same hand to the deck's end: so its hint goes to a card of the bot's that fits, which the bot
+                // then plays, keeping the hint spent.
                 if (hints < FireworksGame.MaxHints)
                 {
                     TapButton(window, match, FireworksGame.kDiscardButton, me);
@@ -147,7 +150,7 @@ public sealed class FireworksNewcomerWindowTests
                 else
                 {
                     TapButton(window, match, FireworksGame.kHintButton, me);
-                    HintByTaps(window, match, me);
+                    HintByTaps(window, match, me, proving: true);
                 }
             }
             else
@@ -215,9 +218,11 @@ public sealed class FireworksNewcomerWindowTests
 
     /// <summary>
     /// The popup of a hint, by taps: the other player, then colour, then the colour of that player's first card; the
-    /// popup closes and the card is marked.
+    /// popup closes and the card is marked. When <paramref name="proving"/>, the hint is of a card of that player's
+    /// that fits its pile, when there is one: its number once the card is marked by colour or every pile waits for
+    /// that number (the mark then proves it playable), else its colour.
     /// </summary>
-    private static void HintByTaps(MatchWindow window, GameController match, string me)
+    private static void HintByTaps(MatchWindow window, GameController match, string me, bool proving = false)
     {
         var phone = window.Displays.Phone;
         var popup = match.gameGraphs!.scopeEngine!.GetBlocksOfType<WidgetBlock>().Single(b => b.title == FireworksGame.kHintPopup).GetAllPresenters()
@@ -229,14 +234,21 @@ public sealed class FireworksNewcomerWindowTests
         TapOn(popup.playerButtons[0].SceneObject);
         window.FramesUntil(() => popup.sectionIndex == 1, "the hint's kinds", 600);
         window.Frames(20);
-        TapOn(popup.colorHintButton!.SceneObject);
-        window.FramesUntil(() => popup.sectionIndex == 2, "the colours", 600);
+        int Value(PieceController card) => (int)card.GetCustomValue(nameof(HanabiCardPresenter.value))!;
+        string Colour(PieceController card) => (string)card.GetCustomValue(nameof(HanabiCardPresenter.color))!;
+        var hand = Hand(match, receiver);
+        var hinted = proving ? hand.FirstOrDefault(c => Pile(match, Colour(c)) == Value(c) - 1) ?? hand[0] : hand[0];
+        var byNumber = proving && (hinted.GetCustomValue(nameof(HanabiCardPresenter.colorHint)) is true
+            || FireworksFaces.Names.All(f => Pile(match, f) == Value(hinted) - 1));
+        TapOn((byNumber ? popup.numberHintButton : popup.colorHintButton)!.SceneObject);
+        window.FramesUntil(() => popup.sectionIndex == (byNumber ? 3 : 2), byNumber ? "the numbers" : "the colours", 600);
         window.Frames(20);
-        var first = Hand(match, receiver)[0];
-        var colour = FireworksFaces.IndexOf((string)first.GetCustomValue(nameof(HanabiCardPresenter.color))!);
-        TapOn(popup.hintButtons[colour].SceneObject);
+        // The colours' buttons come first, the numbers' (1 to 5) after them.
+        var button = byNumber ? FireworksFaces.Names.Length + Value(hinted) - 1 : FireworksFaces.IndexOf(Colour(hinted));
+        TapOn(popup.hintButtons[button].SceneObject);
         window.FramesUntil(() => !popup.IsVisible && Equals(Neutral(match, FireworksGame.kMode), ""), "the hint given", 600);
-        Assert.True(first.GetCustomValue(nameof(HanabiCardPresenter.colorHint)) is true, "the hinted card is not marked");
+        var mark = byNumber ? nameof(HanabiCardPresenter.valueHint) : nameof(HanabiCardPresenter.colorHint);
+        Assert.True(hinted.GetCustomValue(mark) is true, "the hinted card is not marked");
     }
 
     /// <summary>Once the play's animation is over and the light has risen, the pile of <paramref name="colour"/> shows the card's colour on the phone.</summary>
