@@ -198,6 +198,17 @@ public sealed class SharedServerProcess : IAsyncDisposable
         return ((string)session.Body["userId"]!, (string)session.Body["idToken"]!);
     }
 
+    /// <summary>
+    /// Waits, when the minute is half gone, into the next one: the server counts calls in minutes of the clock, so
+    /// calls meant to fill one minute's quota must not straddle two.
+    /// </summary>
+    public static async Task EarlyInAMinuteAsync()
+    {
+        var second = DateTime.UtcNow.Second;
+        if (second >= 30)
+            await Task.Delay(TimeSpan.FromSeconds(61 - second));
+    }
+
     /// <summary>A JSON post, with a bearer token when given; its status and its body (empty when none or no JSON).</summary>
     public static async Task<(HttpStatusCode Status, JObject Body)> PostAsync(HttpClient http, string path, JToken body, string? token = null, HttpMethod? method = null)
     {

@@ -43,6 +43,8 @@ public sealed class SharedRecordsTests
             ("a third", "increment", Update("gameRecords", "tictactoe", ["records", "wins"], 1), bToken, HttpStatusCode.OK),
             ("a fourth within the minute", "increment", Update("gameRecords", "tictactoe", ["records", "wins"], 1), bToken, HttpStatusCode.TooManyRequests),
         ];
+        // The counter's four increments fall in one minute of the server's clock.
+        await SharedServerProcess.EarlyInAMinuteAsync();
         foreach (var (what, path, body, token, status) in cases)
             Assert.True(status == (await SharedServerProcess.PostAsync(http, "records/" + path, body, token)).Status, what);
 

@@ -25,17 +25,6 @@ public sealed class StrangerAccountsTests
         ["writerId"] = writer,
     });
 
-    /// <summary>
-    /// Waits, when the minute is far gone, for the next one to begin: the server counts matches in whole minutes of
-    /// the clock this machine shares with it, and what follows must fall in one.
-    /// </summary>
-    private static async Task EarlyInAMinute()
-    {
-        var second = DateTime.UtcNow.Second;
-        if (second >= 30)
-            await Task.Delay(TimeSpan.FromSeconds(61 - second));
-    }
-
     private static async Task<HttpStatusCode> SignUp(HttpClient http, string email) =>
         (await SharedServerProcess.PostAsync(http, "auth/signup", new JObject { ["email"] = email, ["password"] = "correct horse battery" })).Status;
 
@@ -78,7 +67,7 @@ public sealed class StrangerAccountsTests
         Assert.Equal(limits.ReferralsPerAddress, (int)JObject.Parse((string)stored.Body["item"]!)["nReferalsGiven"]!);
 
         // A game's counts: a match's worth at a time, a few matches a minute for each account, four accounts' worth for the address.
-        await EarlyInAMinute();
+        await SharedServerProcess.EarlyInAMinuteAsync();
         Assert.Equal(HttpStatusCode.Forbidden, (await SharedServerProcess.PostAsync(stranger, "records/increment", Count("ludo", 1000), crowd[1].Token)).Status);
         var perAccount = limits.MatchesPerMinute;
         foreach (var (user, index) in crowd.Take(5).Select((u, i) => (u, i)))
