@@ -76,6 +76,8 @@ internal sealed class CodeGameWindow : IDisposable
 
     private readonly WindowHost _host;
     private readonly DisplaySystem _displays;
+    private readonly HashSet<string> _namedOnTv = new(StringComparer.Ordinal);
+    private long? _tvLookedAt;
 
     private CodeGameWindow(WindowHost host, DisplaySystem displays, GameController controller)
     {
@@ -226,10 +228,50 @@ internal sealed class CodeGameWindow : IDisposable
             if (done())
                 return;
             if (Resting)
+            {
+                WatchTv();
                 person(this);
+            }
             _host.RunFrame();
         }
         Assert.True(done(), "timed out after " + maxFrames + " frames waiting for " + what);
+    }
+
+    /// <summary>
+    /// Asserts that the TV, while the person played, wrote every player's nickname where a person reads it: a text
+    /// of the TV's holding the name, whose pixels read it.
+    /// </summary>
+    public void AssertTvNamedEveryPlayer()
+    {
+        Assert.NotNull(Tv);
+        var missing = On(() => Controller.playerDatas.Select(p => p.nickname ?? p.id!).Where(n => !_namedOnTv.Contains(n)).ToList());
+        Assert.True(missing.Count == 0, "the TV never wrote " + string.Join(", ", missing) + " readably");
+    }
+
+    // At the rules' rests, a few seconds apart, reads the names the TV writes, until it has written each of them.
+    private void WatchTv()
+    {
+        if (Tv == null || _host.Loop.Time.FrameCount - _tvLookedAt < 120)
+            return;
+        _tvLookedAt = _host.Loop.Time.FrameCount;
+        var names = On(() => Controller.playerDatas.Select(p => p.nickname ?? p.id!).Where(n => !_namedOnTv.Contains(n)).ToList());
+        if (names.Count == 0)
+            return;
+        var texts = Tavlora.App.Tests.ScreenFit.Walk(_displays.Tv).Where(d => d.Text != null && d.Place is { Width: > 0f, Height: > 0f }).ToList();
+        PixelBuffer? pixels = null;
+        foreach (var name in names)
+        {
+            foreach (var text in texts.Where(t => t.Text!.Contains(name, StringComparison.Ordinal)))
+            {
+                pixels ??= _displays.Tv.ReadPixels();
+                var area = new Rect(text.Place.X - 4f, text.Place.Y - 4f, text.Place.Width + 8f, text.Place.Height + 8f);
+                if (ScreenText.ReadsLine(pixels, area, text.Text!, out _) || ScreenText.ReadsLine(pixels, area, name, out _))
+                {
+                    _namedOnTv.Add(name);
+                    break;
+                }
+            }
+        }
     }
 
     /// <summary>The phone pixel (y down) over a point of the world of the phone's display.</summary>

@@ -20,7 +20,7 @@ public sealed class BluffWindowTests
     [Fact]
     public void The_person_plays_with_two_bots_to_the_end_and_the_banner_and_the_selection_widget_are_drawn()
     {
-        using var window = CodeGameWindow.Start(BluffGame.Definition, 61, Players, ["b1", "b2"], null, new HurriedClock());
+        using var window = CodeGameWindow.Start(BluffGame.Definition, 61, Players, ["b1", "b2"], null, new HurriedClock(), tv: true);
         // The challenge clock runs a quarter second a frame, as the bots' pauses do; the screens and the cards' moves play four times as fast.
         var start = DateTime.UtcNow;
         window.On(() =>
@@ -84,6 +84,7 @@ public sealed class BluffWindowTests
         Assert.True(rankRead, "the person never called after another's call");
         Assert.True(widgetHidden, "the selection widget was hidden on a bot's turn");
         Assert.DoesNotContain(log.Entries, e => e.Level >= Tavlora.Engine.Diagnostics.LogLevel.Error);
+        window.AssertTvNamedEveryPlayer();
     }
 
     /// <summary>The banner while it shows: its band between the caller and the cards, and each slot's card in its suit's colour at its centre.</summary>

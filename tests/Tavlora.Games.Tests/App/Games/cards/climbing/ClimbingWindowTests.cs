@@ -20,7 +20,7 @@ public sealed class ClimbingWindowTests
     [Fact]
     public void The_person_plays_with_three_bots_to_the_end_and_the_wish_popup_widget_and_announcements_are_drawn()
     {
-        using var window = CodeGameWindow.Start(ClimbingGame.Definition, 4, Players, ["b1", "b2", "b3"], null, new HurriedClock());
+        using var window = CodeGameWindow.Start(ClimbingGame.Definition, 4, Players, ["b1", "b2", "b3"], null, new HurriedClock(), tv: true);
         var combos = new ClimbingCombos();
         var turns = 0;
         var wished = false;
@@ -75,6 +75,7 @@ public sealed class ClimbingWindowTests
         Assert.Contains("WinTrick", announced);
         Assert.True(wished, "the person wished through the popup");
         Assert.True(wishDrawn, "the wish widget was drawn");
+        window.AssertTvNamedEveryPlayer();
     }
 
     /// <summary>

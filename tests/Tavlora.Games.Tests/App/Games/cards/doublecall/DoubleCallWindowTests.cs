@@ -18,7 +18,7 @@ public sealed class DoubleCallWindowTests
     [Fact]
     public void The_person_plays_with_three_bots_to_the_end_and_the_banner_badges_and_rainbow_are_drawn()
     {
-        using var window = CodeGameWindow.Start(DoubleCallGame.Definition, 61, Players, ["b1", "b2", "b3"], null, new HurriedClock());
+        using var window = CodeGameWindow.Start(DoubleCallGame.Definition, 61, Players, ["b1", "b2", "b3"], null, new HurriedClock(), tv: true);
         var acted = 0;
         var missed = 0;
         var bannerDrawn = false;
@@ -84,6 +84,7 @@ public sealed class DoubleCallWindowTests
         Assert.True(badgeDrawn, "the person's badge was drawn lit");
         Assert.True(rainbowDrawn, "the rainbow was drawn turning the way of play");
         Assert.DoesNotContain(log.Entries, e => e.Level >= Tavlora.Engine.Diagnostics.LogLevel.Error);
+        window.AssertTvNamedEveryPlayer();
     }
 
     /// <summary>The person's banner while it shows: its band beside the name, and its first card's back.</summary>

@@ -17,7 +17,7 @@ public sealed class DuelWindowTests
     [Fact]
     public void The_person_duels_a_bot_to_the_end_through_its_cards_with_the_duel_animation_badges_and_popup_drawn()
     {
-        using var window = CodeGameWindow.Start(DuelGame.Definition, 5, ["me", "bot"], ["bot"], null, new HurriedClock());
+        using var window = CodeGameWindow.Start(DuelGame.Definition, 5, ["me", "bot"], ["bot"], null, new HurriedClock(), tv: true);
         var rounds = 0;
         var duels = new HashSet<Dudovuvi_Fullscreen_Duelo>();
         var checkedDuel = false;
@@ -110,6 +110,7 @@ public sealed class DuelWindowTests
                 .Take(DudovuviDiscardSlots.kMaxSlots).Select(g => g.Key + "x" + g.Count()).ToList());
             Assert.Equal(expected, window.On(() => slots.slots.Select(s => s.Kind + "x" + s.count).ToList()));
         }
+        window.AssertTvNamedEveryPlayer();
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class FireworksWindowTests
     [Fact]
     public void The_person_plays_against_two_bots_to_the_end_through_the_buttons_the_cards_and_the_hint_popup()
     {
-        using var window = CodeGameWindow.Start(FireworksGame.Definition, 3, ["me", "bot1", "bot2"], ["bot1", "bot2"], null, new HurriedClock());
+        using var window = CodeGameWindow.Start(FireworksGame.Definition, 3, ["me", "bot1", "bot2"], ["bot1", "bot2"], null, new HurriedClock(), tv: true);
         var turns = 0;
         var hinted = false;
         var checkedFaces = false;
@@ -63,6 +63,7 @@ public sealed class FireworksWindowTests
         Assert.Equal(piles, score);
         Assert.True(lives == 0 || score == 25 || window.On(() => Pool(window.Controller, FireworksGame.kDeck).Count) == 0, "the match ended by its rules");
         Assert.All(window.On(() => window.Controller.playerDatas.Select(p => p.GetValue<int>(FireworksGame.kScore)).ToList()), s => Assert.Equal(score, s));
+        window.AssertTvNamedEveryPlayer();
     }
 
     /// <summary>The person's table shows the bots' cards face up in their colours and its own cards' backs.</summary>

@@ -26,7 +26,7 @@ public sealed class GemsWindowTests
     [Fact]
     public void The_person_mines_keeps_stores_and_steals_by_taps_against_two_bots_to_the_end_with_the_popups_drawn()
     {
-        using var window = CodeGameWindow.Start(GemsGame.Definition, 23, Players, ["b1", "b2"], null, new HurriedClock());
+        using var window = CodeGameWindow.Start(GemsGame.Definition, 23, Players, ["b1", "b2"], null, new HurriedClock(), tv: true);
         var c = window.Controller;
         // The banners and card animations hold the flow in game time: it runs three times as fast.
         Tavlora.Engine.Loop.MainLoop.Current!.Time.TimeScale = 3f;
@@ -133,6 +133,7 @@ public sealed class GemsWindowTests
         Assert.Equal(["arrow", "badges", "banner", "crystals", "uranium"], seen.Order(StringComparer.Ordinal));
         Assert.Empty(window.On(() => Pool(c, GemsGame.kMine)));
         Assert.True(window.On(() => Player(c, "me", GemsGame.kScore)) > 0, "the person scored");
+        window.AssertTvNamedEveryPlayer();
     }
 
     [Fact]

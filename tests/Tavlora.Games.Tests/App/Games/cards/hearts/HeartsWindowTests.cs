@@ -18,7 +18,7 @@ public sealed class HeartsWindowTests
     [Fact]
     public void The_person_plays_with_three_bots_to_the_end_and_the_banner_badges_and_suit_sign_are_drawn()
     {
-        using var window = CodeGameWindow.Start(HeartsGame.Definition, 41, Players, ["b1", "b2", "b3"], null, new HurriedClock());
+        using var window = CodeGameWindow.Start(HeartsGame.Definition, 41, Players, ["b1", "b2", "b3"], null, new HurriedClock(), tv: true);
         var plays = 0;
         var bannerDrawn = false;
         var badgeDrawn = false;
@@ -82,6 +82,7 @@ public sealed class HeartsWindowTests
         Assert.True(badgeDrawn, "the person's badge was drawn lit");
         Assert.True(suitDrawn, "the led suit's sign was drawn");
         Assert.DoesNotContain(log.Entries, e => e.Level >= Tavlora.Engine.Diagnostics.LogLevel.Error);
+        window.AssertTvNamedEveryPlayer();
     }
 
     /// <summary>

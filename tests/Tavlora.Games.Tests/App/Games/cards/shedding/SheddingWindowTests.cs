@@ -32,7 +32,7 @@ public sealed class SheddingWindowTests
         {
             bannerDrawn = bannerDrawn || LookAtBanner(w, seen => bandSeen = seen);
             return w.Resting;
-        }, new HurriedClock());
+        }, new HurriedClock(), tv: true);
         var c = window.Controller;
         CheckBadges(window);
         var (plays, draws, suits) = (0, 0, 0);
@@ -90,6 +90,7 @@ public sealed class SheddingWindowTests
         Assert.True(plays + draws + suits >= 1, "the person played " + plays + ", drew " + draws + ", chose " + suits);
         Assert.True(bannerDrawn, "the deal banner was not drawn: " + bandSeen);
         Assert.DoesNotContain(log.Entries, e => e.Level >= Tavlora.Engine.Diagnostics.LogLevel.Error);
+        window.AssertTvNamedEveryPlayer();
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class TrickBluffWindowTests
     [Fact]
     public void The_person_plays_a_match_against_a_bot_by_taps_calling_and_answering_in_the_popup()
     {
-        using var window = CodeGameWindow.Start(TrickBluffGame.Definition, 11, ["me", "bot"], ["bot"], null, new HurriedClock());
+        using var window = CodeGameWindow.Start(TrickBluffGame.Definition, 11, ["me", "bot"], ["bot"], null, new HurriedClock(), tv: true);
         var c = window.Controller;
         var popup = Own<TrucDynamicPopupWidget>(window, TrickBluffGame.kPopup, "me");
         var pool = Own<TrucPoolWidget>(window, TrickBluffGame.kPool, "me");
@@ -106,6 +106,7 @@ public sealed class TrickBluffWindowTests
         var (a, b) = window.On(() => (Int(c, TrickBluffGame.kScoreA), Int(c, TrickBluffGame.kScoreB)));
         Assert.True(Math.Max(a, b) >= TrickBluffGame.Target, a + " to " + b);
         Assert.Equal(window.On(() => Player(c, "me", TrickBluffGame.kSide)) == 1 ? a : b, window.On(() => Player(c, "me", TrickBluffGame.kScore)));
+        window.AssertTvNamedEveryPlayer();
     }
 
     internal static T Own<T>(CodeGameWindow window, string block, string player) where T : VisualPresenter => window.On(() =>

@@ -19,7 +19,7 @@ public sealed class FiveDiceWindowTests
     public void The_person_rolls_holds_a_die_and_writes_the_suggested_box_each_turn_and_the_match_ends_with_every_sheet_full()
     {
         using var log = Tavlora.Engine.Diagnostics.Log.Capture();
-        using var window = CodeGameWindow.Start(FiveDiceGame.Definition, 7, ["me", "bot1"], ["bot1"], null, new HurriedClock());
+        using var window = CodeGameWindow.Start(FiveDiceGame.Definition, 7, ["me", "bot1"], ["bot1"], null, new HurriedClock(), tv: true);
         window.Frames(10);
         Assert.Equal(13, window.On(() => Sheet(window.Controller, "me").Count));
         // The roll button lies on the controls' canvas; the light under the dice is on the phone's camera while its table shows.
@@ -135,6 +135,7 @@ public sealed class FiveDiceWindowTests
             Assert.Equal(total, window.On(() => window.Controller.GetPlayer(player)!.GetValue<int>(FiveDiceGame.kScore)));
         }
         Assert.True(window.On(() => window.Controller.GetPlayer("bot1")!.GetValue<int>(FiveDiceGame.kScore)) > 50, "the bot scored");
+        window.AssertTvNamedEveryPlayer();
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class BlenderWindowTests
     [Fact]
     public void The_person_takes_puts_blends_and_empties_through_taps_to_the_end_and_tokens_blenders_and_banners_are_drawn()
     {
-        using var window = CodeGameWindow.Start(Registered, 11, ["me", "bot1", "p3"], ["bot1"], null, new HurriedClock());
+        using var window = CodeGameWindow.Start(Registered, 11, ["me", "bot1", "p3"], ["bot1"], null, new HurriedClock(), tv: true);
         var c = window.Controller;
         var frame = 0;
         var lastTap = -1000;
@@ -113,6 +113,7 @@ public sealed class BlenderWindowTests
         var points = window.On(() => new[] { "me", "bot1", "p3" }.Select(p => Int(c, p, BlenderGame.kPoints)).ToArray());
         Assert.True(points[0] > 0 && points[1] > 0, "the person and the bot scored: " + string.Join(", ", points));
         Assert.True(window.On(() => Pool(c, BlenderGame.kMenu).Count == 0 || !Text(c, BlenderGame.kRunning).Equals("True", StringComparison.Ordinal)));
+        window.AssertTvNamedEveryPlayer();
     }
 
     // The third player, through the rules: a durian at the person twice, else as the person plays; hit, the first blender.

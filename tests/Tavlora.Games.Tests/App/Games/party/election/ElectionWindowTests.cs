@@ -20,7 +20,7 @@ public sealed class ElectionWindowTests
     [Fact]
     public void The_person_plays_four_bots_to_the_end_by_taps_and_the_role_card_the_selection_and_the_tally_are_drawn()
     {
-        using var window = CodeGameWindow.Start(Registered, 7, ["me", .. Bots], Bots, null, new HurriedClock());
+        using var window = CodeGameWindow.Start(Registered, 7, ["me", .. Bots], Bots, null, new HurriedClock(), tv: true);
         var c = window.Controller;
         OpenRoleCard(window);
 
@@ -86,6 +86,7 @@ public sealed class ElectionWindowTests
         Assert.Contains(winner, new[] { "majority", "minority" });
         // The winners are the winning party's members, everyone else lost.
         Assert.All(scores, s => Assert.Equal(fascists.Contains(s.Key) == (winner == "minority") ? "1" : "0", s.Value));
+        window.AssertTvNamedEveryPlayer();
     }
 
     // A transition or banner up on the phone is drawn over the table: the grid's green, the jaws' yellow, the banner's

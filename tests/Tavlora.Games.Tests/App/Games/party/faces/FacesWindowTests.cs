@@ -16,7 +16,7 @@ public sealed class FacesWindowTests
     [Fact]
     public void The_person_plays_a_bot_to_the_end_flipping_by_taps_and_guessing_through_guess_and_both_boards_and_the_reveal_are_drawn()
     {
-        using var window = CodeGameWindow.Start(Registered, 5, ["me", "bot1"], ["bot1"], null, new HurriedClock(), Tavlora.Core.App.Generic.Core.App.AppLanguage.English);
+        using var window = CodeGameWindow.Start(Registered, 5, ["me", "bot1"], ["bot1"], null, new HurriedClock(), Tavlora.Core.App.Generic.Core.App.AppLanguage.English, tv: true);
         var flips = 0;
         var target = -1;
         var guessedWrong = false;
@@ -124,6 +124,7 @@ public sealed class FacesWindowTests
         Assert.Contains(winner, new[] { "me", "bot1" });
         Assert.Equal(1, scores[winner]);
         Assert.Equal(1, scores.Values.Sum());
+        window.AssertTvNamedEveryPlayer();
     }
 
     /// <summary>The character at each face of a board with the order text.</summary>

@@ -27,7 +27,7 @@ public sealed class WordGuessWindowTests
         {
             Watch(w, roles, reveals, curtains, knowers);
             return w.Resting;
-        });
+        }, tv: true);
         var c = window.Controller;
         var block = window.On(() => Own<QuestionsBlockWidget>(c, WordGuessGame.kQuestionsBlock, "me"));
         var answered = 0;
@@ -110,6 +110,7 @@ public sealed class WordGuessWindowTests
         var winner = window.On(() => Ids(c).OrderByDescending(p => PlayerInt(c, p, WordGuessGame.kStars)).First());
         Assert.Equal(winner, window.On(() => Text(c, WordGuessGame.kWinner)));
         Assert.True(window.On(() => PlayerInt(c, "me", WordGuessGame.kStars)) >= 2, "the person's right guess scored");
+        window.AssertTvNamedEveryPlayer();
     }
 
     // Notes each role reveal and curtain the phone shows, and checks each word reveal once its rows are all revealed.
