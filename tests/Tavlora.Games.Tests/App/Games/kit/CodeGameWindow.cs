@@ -248,10 +248,13 @@ internal sealed class CodeGameWindow : IDisposable
         Assert.True(missing.Count == 0, "the TV never wrote " + string.Join(", ", missing) + " readably");
     }
 
-    // At the rules' rests, a few seconds apart, reads the names the TV writes, until it has written each of them.
-    private void WatchTv()
+    /// <summary>
+    /// At the rules' rests, a few seconds apart, reads the names the TV writes, until it has written each of them:
+    /// <see cref="PlayUntil"/> watches so; a test that plays in a loop of its own calls this on its frames.
+    /// </summary>
+    public void WatchTv()
     {
-        if (Tv == null || _host.Loop.Time.FrameCount - _tvLookedAt < 120)
+        if (Tv == null || !Resting || _host.Loop.Time.FrameCount - _tvLookedAt < 120)
             return;
         _tvLookedAt = _host.Loop.Time.FrameCount;
         var names = On(() => Controller.playerDatas.Select(p => p.nickname ?? p.id!).Where(n => !_namedOnTv.Contains(n)).ToList());

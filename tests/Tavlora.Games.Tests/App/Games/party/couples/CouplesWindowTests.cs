@@ -12,7 +12,8 @@ namespace Tavlora.Games.Tests.App.Games.Party.Couples;
 
 /// <summary>
 /// The couples quiz in the window: the person and a bot partner against a couple of bots, answers and the reveal's end
-/// tapped, to the end; the transition between the answers and each reveal is seen, drawn while its jaw is shut.
+/// tapped, to the end, with the TV beside the phone naming every player; the transition between the answers and each
+/// reveal is seen, drawn while its jaw is shut.
 /// </summary>
 [Collection(CodeGameWindowCollection.Name)]
 public sealed class CouplesWindowTests
@@ -20,7 +21,7 @@ public sealed class CouplesWindowTests
     [Fact]
     public void The_person_answers_every_question_by_taps_and_ends_each_reveal_and_the_rows_badges_dots_pattern_and_transitions_are_drawn()
     {
-        using var window = CodeGameWindow.Start(Registered, 5, ["me", "b1", "b2", "b3"], ["b1", "b2", "b3"], null, new HurriedClock());
+        using var window = CodeGameWindow.Start(Registered, 5, ["me", "b1", "b2", "b3"], ["b1", "b2", "b3"], null, new HurriedClock(), tv: true);
         var c = window.Controller;
         CouplesRulesTests.Hurry();
         var couples = window.On(() => CouplesFixture.Couples(c));
@@ -30,6 +31,12 @@ public sealed class CouplesWindowTests
         {
             foreach (var player in c.playerDatas)
                 player.nickname = LongNames[player.id];
+            // The TV's couples and its announcement wrote the partners' names as the couples were dealt, before these
+            // names were given: they write them anew, as in a match whose players bore them from the start.
+            foreach (var plate in Enumerable.Range(1, CouplesGame.MaxCouples).SelectMany(k => Views<BaseCoupleWidget>(c, CouplesGame.kTvCouple + k)))
+                plate.TeamId = plate.TeamId;
+            foreach (var announcement in Views<TvAnnouncement>(c, CouplesGame.kAnnouncement))
+                announcement.HeadingPlayerId = announcement.HeadingPlayerId;
             return true;
         });
 
@@ -49,7 +56,7 @@ public sealed class CouplesWindowTests
         // The background's pattern: six square cells across the phone, a heart in the middle of each; the row under
         // the badges is clear of the views.
         var background = window.On(() => Tavlora.Engine.Loop.MainLoop.Current!.Scenes.ActiveScene.RootObjects
-            .SelectMany(r => r.GetComponentsInChildren<VovBgController>()).Single(b => !b.IsDestroyed));
+            .SelectMany(r => r.GetComponentsInChildren<VovBgController>()).Single(b => !b.IsDestroyed && b.GetComponentInParent<GameDisplayController>() == window.Phone));
         Assert.Equal(6, window.On(() => background.patternColumns));
         var cell = new Vector2(1f / 6f, 1f / CouplesTemplates.PatternRows);
         CodeGameWindow.AssertColour(pixels, window.On(() => window.CanvasPixel(background.pattern!.SceneObject, new Vector2(2.5f * cell.X, 1f - 3.5f * cell.Y))!.Value),
@@ -78,13 +85,14 @@ public sealed class CouplesWindowTests
         var coversDrawn = 0;
         for (var frame = 0; frame < 60 * 600 && window.On(() => c.GameRunning); frame++)
         {
+            window.WatchTv();
             // Between the answers and the reveal the transition covers the phone; it plays at a person's pace (the
             // person's answer slows the clock, the reveal hurries it again), so its shut jaw is seen on a loaded machine too.
             var cover = window.On(() => Transitions().FirstOrDefault());
             if (cover != null)
             {
                 if (covers.Add(cover))
-                    Assert.Empty(window.On(Reveals));
+                    Assert.Empty(window.On(PhoneReveals));
                 if (coversDrawn < covers.Count && window.On(() => cover.jaw >= 1f))
                 {
                     var drawn = window.Draw();
@@ -98,7 +106,7 @@ public sealed class CouplesWindowTests
                 window.Frames(1);
                 continue;
             }
-            var reveal = window.On(() => Reveals().FirstOrDefault());
+            var reveal = window.On(() => PhoneReveals().FirstOrDefault());
             if (reveal != null)
             {
                 window.On(() => Tavlora.Engine.Loop.MainLoop.Current!.Time.TimeScale = 4f);
@@ -179,7 +187,11 @@ public sealed class CouplesWindowTests
         var points = couples.Select(t => window.On(() => Points(c, t.id))).ToArray();
         Assert.True(rounds == CouplesGame.Questions || points.Max() == CouplesGame.MaxPoints, "the match ended early at " + string.Join(", ", points));
         Assert.Equal(points[0] >= points[1] ? couples[0].id : couples[1].id, window.On(() => Text(c, CouplesGame.kWinner)));
+        window.AssertTvNamedEveryPlayer();
     }
+
+    // The reveals on the phone; the TV plays its own beside them.
+    private static List<VovResultsAnimation> PhoneReveals() => [.. Reveals().Where(r => r.display?.displayData.mainDisplay == true)];
 
     // The row's plate shows the positive look for an agreement and the negative one otherwise, read once the row has
     // come to rest: the reveal ends before the last row's arrows settle, and their bursts fly over the plate.
