@@ -73,14 +73,17 @@ public sealed class HeartsTableWindowTests
 
         // The first trick: the person taps its card when on turn, until the trick holds at least two cards at rest on the TV.
         var tvTable = Display(match, false).CurrentTable;
-        // At rest for a few frames in a row, in the same places: a card that has just joined the trick has not yet begun
-        // its way there.
+        // At rest for a few frames in a row, in the same places, each card on the TV: a card that has just joined the
+        // trick has not yet begun its way there, and on a busy machine it may wait off the TV for longer than a few frames.
         var still = 0;
         string? lastPlaces = null;
+        bool OnTv(object? view) => view is HeartsCardPresenter { boxCollider: { } box } && WorldRect(match, false, tv, box.Bounds) is var r
+            && r.X >= 0f && r.Y >= 0f && r.Right <= tv.Width && r.Bottom <= tv.Height;
         bool TrickRests()
         {
             var rests = Pool(match, HeartsGame.kTrick, PoolBlock.kNeutralOwner) is { Count: >= 2 } trick
-                && trick.All(c => c.GetPresenterIfHasOnTable(tvTable) is PiecePresenter { IsGoingToTarget: false, isAnimating: false });
+                && trick.All(c => c.GetPresenterIfHasOnTable(tvTable) is PiecePresenter { IsGoingToTarget: false, isAnimating: false })
+                && trick.All(c => OnTv(c.GetPresenterIfHasOnTable(tvTable)));
             var places = rests ? string.Join(";", Pool(match, HeartsGame.kTrick, PoolBlock.kNeutralOwner).Select(c => ((PiecePresenter)c.GetPresenterIfHasOnTable(tvTable)!).WorldPosition)) : null;
             still = rests && places == lastPlaces ? still + 1 : 0;
             lastPlaces = places;
