@@ -125,7 +125,8 @@ public sealed class ClimbingWindowTests
     /// <summary>Notes the announcements on screen; the first trick won is drawn: its band, and an avatar per player of the team.</summary>
     private static void LookAtAnnouncements(CodeGameWindow w, HashSet<string> seen)
     {
-        var shown = w.On(() => AnimationsUtils.Presenters(w.Controller)?.Values.OfType<TichuFullScreen>().Where(p => p.IsActiveInScene).ToList() ?? []);
+        // The phone's: the TV shows each announcement too, in its own layout.
+        var shown = w.On(() => AnimationsUtils.Presenters(w.Controller)?.Values.OfType<TichuFullScreen>().Where(p => p.IsActiveInScene && p.display?.displayData.mainDisplay != false).ToList() ?? []);
         foreach (var screen in shown)
         {
             var name = screen.template.Replace("FullScreen_", "", StringComparison.Ordinal) switch { "WinTricky" => "WinTrick", var other => other };

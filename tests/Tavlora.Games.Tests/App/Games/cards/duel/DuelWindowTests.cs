@@ -27,7 +27,7 @@ public sealed class DuelWindowTests
         var checkedBadges = false;
         window.PlayUntil(() =>
         {
-            var duel = window.On(() => AnimationsUtils.Presenters(window.Controller)?.Values.OfType<Dudovuvi_Fullscreen_Duelo>().FirstOrDefault(d => d.IsActiveInScene));
+            var duel = window.On(() => AnimationsUtils.Presenters(window.Controller)?.Values.OfType<Dudovuvi_Fullscreen_Duelo>().FirstOrDefault(d => d.IsActiveInScene && ReferenceEquals(d.display, window.Phone)));
             if (duel != null)
             {
                 duels.Add(duel);
@@ -43,7 +43,7 @@ public sealed class DuelWindowTests
                     CheckCardsUncovered(window, duel);
                 }
             }
-            ending ??= window.On(() => AnimationsUtils.Presenters(window.Controller)?.Values.OfType<Dudovuvi_Fullscreen_Ending>().Where(e => e.IsActiveInScene)
+            ending ??= window.On(() => AnimationsUtils.Presenters(window.Controller)?.Values.OfType<Dudovuvi_Fullscreen_Ending>().Where(e => e.IsActiveInScene && ReferenceEquals(e.display, window.Phone))
                 .Select(e => (e.winnerBackground, e.isWinner, e.isDraw, e.victoryObj!.ActiveSelf)).Cast<(string, bool, bool, bool)?>().FirstOrDefault());
             return window.On(() => !window.Controller.GameRunning);
         }, w =>

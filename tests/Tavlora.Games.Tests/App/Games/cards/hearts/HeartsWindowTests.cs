@@ -110,7 +110,7 @@ public sealed class HeartsWindowTests
     /// <summary>The person's banner while it shows: its red band beside the name.</summary>
     private static bool LookAtBanner(CodeGameWindow w)
     {
-        var banner = w.On(() => AnimationsUtils.Presenters(w.Controller)?.Values.OfType<Copas_Banner_DrawCard>().FirstOrDefault(p => p.IsActiveInScene));
+        var banner = w.On(() => AnimationsUtils.Presenters(w.Controller)?.Values.OfType<Copas_Banner_DrawCard>().FirstOrDefault(p => p.IsActiveInScene && ReferenceEquals(p.display, w.Phone)));
         if (banner == null)
             return false;
         w.Frames(2);
