@@ -38,6 +38,9 @@ public static class ColourRuleGame
     public const string kMistakeOpponent = "mistakeOpponent";
     public const string kMistakeTie = "mistakeTie";
     public const string kOut = "out";
+    public const string kPlayerId = "playerId";
+    public const string kPlayerName = "playerName";
+    public const string kLeft = "left";
     public const string kWon = "won";
 
     // Blocks.
@@ -118,6 +121,9 @@ public static class ColourRuleGame
         game.Neutral(kMistakeOpponent, CustomFieldTypeEnum.String, "");
         game.Neutral(kMistakeTie, CustomFieldTypeEnum.Bool, false);
         game.PerPlayer(kOut, CustomFieldTypeEnum.Bool, false);
+        game.PerPlayer(kPlayerId, CustomFieldTypeEnum.String, "");
+        game.PerPlayer(kPlayerName, CustomFieldTypeEnum.String, "");
+        game.PerPlayer(kLeft, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kWon, CustomFieldTypeEnum.Int, 0);
 
         // Pieces and pools.
@@ -179,7 +185,18 @@ public static class ColourRuleGame
             game.Place(toCanvas, 0f, -0.42f, 0.3f, 0.06f),
             game.Place(done, 0.32f, -0.42f, 0.3f, 0.06f),
             game.Place(rules, 0f, 0.397f, 0.96f, 0.05f));
+        // On the TV a row of badges in the top left corner, beside the canvas, names every player and counts the cards
+        // left in each hand (a badge showing no count hides whole: the count's label lies on the badge itself). The
+        // badges stay unlit: the rules wait for every player's actions at once, so a lit badge would light them all.
+        var tvBadge = game.Widget("TvBadge", DoubleCall.DoubleCallTemplates.PlayerWidget(), b =>
+        {
+            RulesGameBuilder.FromVariable(b, nameof(DoubleCall.DobroPlayerWidget.playerId), kPlayerId, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(DoubleCall.DobroPlayerWidget.nicknameOrId), kPlayerName, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(DoubleCall.DobroPlayerWidget.cardsInHand), kLeft, SourceScope.Player);
+            RulesGameBuilder.Constant(b, nameof(DoubleCall.DobroPlayerWidget.showCardsInHand), true, typeof(bool));
+        });
         var tv = game.TvTable("TvTable",
+            game.Place(game.PlayerRow("TvBadges", tvBadge), -0.33f, 0.415f, 0.32f, 0.15f),
             game.Place(game.PoolView("TvCanvas", canvas, new PoolPileLayoutBlock()), -0.3f, 0.3f, 0.15f, 0.25f),
             game.Place(game.Widget("TvCanvasRule", ColourRuleTemplates.CanvasReference()), 0.15f, 0.3f, 0.5f, 0.1f),
             game.Place(game.PerPlayerStructures("TvPalettes", game.PoolView("TvPalette", palette, new PoolHorizontalLayoutBlock()), othersOnly: false), 0f, -0.2f, 0.9f, 0.6f));
@@ -215,6 +232,7 @@ public static class ColourRuleGame
               Neutral.toPalette = true
               Neutral.mode = "canvas"
             end
+            p.left = p.GetPool("Hand").PieceCount()
             Neutral.leader = Leader(Entries(), Neutral.rule)
             """);
         var showNewColour = game.Flow.Add<ShowAnimation>("ShowNewColour", s =>
@@ -259,6 +277,9 @@ public static class ColourRuleGame
             for p in GetPlayers("order") do
               for i = 1, 7 do deck.PieceAt(math.random(1, deck.PieceCount())).SendTo(p.GetPool("Hand")) end
               deck.PieceAt(math.random(1, deck.PieceCount())).SendTo(p.GetPool("Palette"))
+              p.playerId = p.id
+              p.playerName = p.kNickName or p.id
+              p.left = p.GetPool("Hand").PieceCount()
             end
             -- The player after the one leading under red begins.
             local leader = Leader(Entries(), Neutral.rule)

@@ -247,7 +247,17 @@ public static class SushiGame
         // On the TV every player's collection has a row sized for a whole round's picks side by side, under the round.
         var all = game.PerPlayerStructures("AllCollections", game.PoolView("TvCollection", collection, new PoolHorizontalLayoutBlock { nPiecesToFit = TvRowCards, maxCover = 0f }), othersOnly: false);
         var allHands = game.PerPlayerStructures("AllHands", game.PoolView("TvHand", hand, new PoolPileLayoutBlock { forceShowBack = true }), othersOnly: false);
+        // On the TV a row of the players' badges, left of the round, names each player and marks who has picked.
+        var tvBadge = game.Widget("TvBadge", new PlayerTurnCollection { Aspect = 1f }, b =>
+        {
+            RulesGameBuilder.FromVariable(b, nameof(PlayerTurnCollection.PlayerId), kPlayerId, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(PlayerTurnCollection.IsReady), kReady, SourceScope.Player);
+            foreach (var colour in new[] { nameof(PlayerTurnCollection.BackgroundColor), nameof(PlayerTurnCollection.BgOutlineColor),
+                nameof(PlayerTurnCollection.BgHighlightColor), nameof(PlayerTurnCollection.OutlineHightlightColor) })
+                RulesGameBuilder.Constant(b, colour, Tavlora.Engine.Graphics.Color.White, typeof(Tavlora.Engine.Graphics.Color));
+        });
         var tv = game.TvTable("TvTable",
+            game.Place(game.PlayerRow("TvBadges", tvBadge), -0.32f, 0.44f, 0.34f, 0.1f),
             game.Place(all, 0.06f, 0.1f, 0.84f, 0.62f),
             game.Place(allHands, -0.43f, 0.1f, 0.1f, 0.62f),
             game.Place(game.Widget("TvDraftSummary", SushiTemplates.DraftSummary(), b =>

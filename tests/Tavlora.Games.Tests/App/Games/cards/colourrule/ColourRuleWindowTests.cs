@@ -21,7 +21,7 @@ public sealed class ColourRuleWindowTests
     [Fact]
     public void The_person_plays_against_two_bots_goes_out_on_a_move_that_does_not_lead_and_the_bots_play_to_the_end()
     {
-        using var window = CodeGameWindow.Start(ColourRuleGame.Definition, 4, ["me", "bot1", "bot2"], ["bot1", "bot2"], null, new HurriedClock());
+        using var window = CodeGameWindow.Start(ColourRuleGame.Definition, 4, ["me", "bot1", "bot2"], ["bot1", "bot2"], null, new HurriedClock(), tv: true);
         window.Frames(30);
         var pixels = window.Draw();
         // The canvas widget shows red, the rule at the start.
@@ -108,6 +108,7 @@ public sealed class ColourRuleWindowTests
         Assert.Equal((winner!, RoundWon_Fullscreen.kWinMessage, "Bot " + winner), won);
         var canvasColours = window.On(() => Pool(window.Controller, ColourRuleGame.kCanvas).Select(p => Card(p).Colour).Distinct().Order().ToList());
         Assert.Equal(canvasColours, newColours.Order().ToList());
+        window.AssertTvNamedEveryPlayer();
     }
 
     [Fact]

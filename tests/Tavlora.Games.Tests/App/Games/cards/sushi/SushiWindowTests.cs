@@ -18,7 +18,7 @@ public sealed class SushiWindowTests
     public void The_person_drafts_against_two_bots_through_three_rounds_with_the_picks_shown_and_every_round_scored_on_the_board()
     {
         using var window = CodeGameWindow.Start(SushiGame.Definition, 5, ["me", "bot1", "bot2"], ["bot1", "bot2"], null, new HurriedClock(),
-            Tavlora.Core.App.Generic.Core.App.AppLanguage.English);
+            Tavlora.Core.App.Generic.Core.App.AppLanguage.English, tv: true);
         string[] seats = ["me", "bot1", "bot2"];
         var c = window.Controller;
         Assert.Equal(9, window.On(() => Pool(c, SushiGame.kHand, "me").Count));
@@ -154,6 +154,7 @@ public sealed class SushiWindowTests
         Assert.True(picks >= 27, "the person picked " + picks + " times");
         var totals = window.On(() => seats.Select(s => Int(c, SushiGame.kTotalScore, s)).ToArray());
         Assert.True(totals.Sum() > 0, "points were scored: " + string.Join(", ", totals));
+        window.AssertTvNamedEveryPlayer();
     }
 
     [Fact]
