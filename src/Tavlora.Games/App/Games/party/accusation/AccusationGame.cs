@@ -166,7 +166,7 @@ public static class AccusationGame
         game.PlayerList(kAccusedList);
 
         // The views: the badges' strip, the timer, the card and its prompt, the vote.
-        var badge = game.Widget(kBadge, new ZazaAvatarWidget(), b =>
+        WidgetBlock Badge(string title) => game.Widget(title, new ZazaAvatarWidget(), b =>
         {
             RulesGameBuilder.FromVariable(b, nameof(ZazaAvatarWidget.SecondValue), kScore, SourceScope.Player);
             RulesGameBuilder.FromVariable(b, nameof(ZazaAvatarWidget.nicknameOrId), kName, SourceScope.Player);
@@ -174,6 +174,7 @@ public static class AccusationGame
             RulesGameBuilder.FromVariable(b, nameof(ZazaAvatarWidget.ArrowBelow), kIsAccuser, SourceScope.Player);
             RulesGameBuilder.Constant(b, nameof(ZazaAvatarWidget.bgColor), AccusationTemplates.Badge, typeof(Tavlora.Engine.Graphics.Color));
         });
+        var badge = Badge(kBadge);
         WidgetBlock Carousel(string title) => game.Widget(title, new ZazaPlayerCarouselWidget(), b =>
         {
             RulesGameBuilder.Constant(b, nameof(ZazaPlayerCarouselWidget.PlayerWidget), badge, typeof(WidgetBlock));
@@ -222,7 +223,9 @@ public static class AccusationGame
             game.Place(targets, 0f, -0.35f, 0.98f, 0.2f));
         var tv = game.TvTable("TvTable",
             game.Place(Timer("TvTimer"), 0f, 0.4f, 0.8f, 0.12f),
-            game.Place(Prompt("TvPrompt"), 0f, 0.1f, 0.9f, 0.12f));
+            game.Place(Prompt("TvPrompt"), 0f, 0.1f, 0.9f, 0.12f),
+            // Every player's badge, its name and score, under the card's prompt.
+            game.Place(game.PlayerRow("TvBadges", Badge("TvBadge")), 0f, -0.25f, 0.9f, 0.3f));
         game.Displays(table, tv, AccusationTemplates.Felt);
 
         // The actions: the accuser's tap on another player's badge; the votes of everyone else. Who may act is the

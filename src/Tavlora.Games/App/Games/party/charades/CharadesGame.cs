@@ -15,6 +15,7 @@ using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Scenes;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Games.App.Games.Cards;
+using Tavlora.Games.App.Games.Party.Accusation;
 using Tavlora.Games.App.Games.Party.Faces;
 
 namespace Tavlora.Games.App.Games.Party.Charades;
@@ -47,6 +48,7 @@ public static class CharadesGame
     public const string kWinner = "winner";
 
     // Variables of each player and each team.
+    public const string kPlayerName = "playerName";
     public const string kSecret = "secret";
     public const string kWatching = "watching";
     public const string kScore = "score";
@@ -147,6 +149,7 @@ public static class CharadesGame
         game.Neutral(kTeams, CustomFieldTypeEnum.String, "");
         game.Neutral(kWinner, CustomFieldTypeEnum.String, "");
         game.PerPlayer(kSecret, CustomFieldTypeEnum.String, "");
+        game.PerPlayer(kPlayerName, CustomFieldTypeEnum.String, "");
         game.PerPlayer(kWatching, CustomFieldTypeEnum.Bool, true);
         game.PerPlayer(kScore, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kActed, CustomFieldTypeEnum.Int, 0);
@@ -162,7 +165,7 @@ public static class CharadesGame
             game.Pieces(word, kWordPiece + w.ToString("00", CultureInfo.InvariantCulture), 1, (kWord, Words[w]));
 
         // The views: the race and the turns on top, the clock, the secret word and the two marks for the actor, the
-        // turn's words under them; the TV shows all but the secret word and the marks.
+        // turn's words under them; the TV shows all but the secret word and the marks, and every player's badge.
         WidgetBlock Mark(string title, string key) => game.Widget(title, new FacesButton(), b =>
         {
             RulesGameBuilder.Constant(b, nameof(ButtonWidget.buttonText), new LocalizedString(key), typeof(LocalizedString));
@@ -193,6 +196,12 @@ public static class CharadesGame
             RulesGameBuilder.FromVariable(b, nameof(CharadesWordListWidget.CurrentPlayer), kActor));
         WidgetBlock Drawer(string title) => game.Widget(title, new TurnDrawerWidget(), b =>
             RulesGameBuilder.Constant(b, nameof(TurnDrawerWidget.NumRounds), rounds, typeof(int)));
+        var tvBadge = game.Widget("TvBadge", new ZazaAvatarWidget(), b =>
+        {
+            RulesGameBuilder.FromVariable(b, nameof(ZazaAvatarWidget.SecondValue), kScore, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(ZazaAvatarWidget.nicknameOrId), kPlayerName, SourceScope.Player);
+            RulesGameBuilder.Constant(b, nameof(ZazaAvatarWidget.bgColor), CharadesTemplates.ClockFace, typeof(Tavlora.Engine.Graphics.Color));
+        });
         var list = List(kWordList);
         var tvList = List("Tv" + kWordList);
         var table = game.PlayerTable("Table",
@@ -208,7 +217,9 @@ public static class CharadesGame
             game.Place(Progress("Tv" + kProgress), 0f, 0.42f, 0.9f, 0.08f),
             game.Place(Drawer("Tv" + kDrawer), 0f, 0.32f, 0.5f, 0.06f),
             game.Place(Clock("Tv" + kClockWidget), -0.3f, -0.05f, 0.2f, 0.35f),
-            game.Place(tvList, 0.15f, -0.1f, 0.6f, 0.6f));
+            game.Place(tvList, 0.15f, -0.05f, 0.6f, 0.5f),
+            // Every player's badge, its name and its team's points, along the bottom.
+            game.Place(game.PlayerRow("TvBadges", tvBadge), 0f, -0.4f, 0.9f, 0.16f));
         game.Displays(table, tv, CharadesTemplates.Felt, CharadesTemplates.Background());
         var banner = game.Animation(kBanner, CharadesTemplates.RoundBanner());
         banner.Refresh();
@@ -264,6 +275,7 @@ public static class CharadesGame
               p.acted = 0
               p.watching = true
               p.secret = ""
+              p.playerName = p.kNickName or p.id
             end
             Neutral.turn = 0
             Neutral.round = 0

@@ -17,7 +17,7 @@ public sealed class AccusationWindowTests
     {
         var clock = new HurriedClock();
         using var window = CodeGameWindow.Start(Registered, 7, ["me", "bot1", "bot2"], ["bot1", "bot2"],
-            w => Text(w.Controller, AccusationGame.kPhase) == AccusationGame.kAccuse, clock);
+            w => Text(w.Controller, AccusationGame.kPhase) == AccusationGame.kAccuse, clock, tv: true);
         var c = window.Controller;
         // The timer counts on the hurried clock too: a turn's seconds pass in a few dozen frames.
         c.serverNow = () => clock.Now;
@@ -86,6 +86,7 @@ public sealed class AccusationWindowTests
                     continue;
                 }
             }
+            window.WatchTv();
             window.Frames(1);
         }
 
@@ -101,6 +102,7 @@ public sealed class AccusationWindowTests
         var points = window.On(() => new[] { "me", "bot1", "bot2" }.Sum(p => Score(c, p)));
         Assert.Equal(outcomes.Values.Count(o => o != AccusationGame.kShout), points);
         Assert.True(votes >= 1 || votable.Count == 0, "the person voted " + votes + " times in turns " + string.Join(", ", votable) + ": " + string.Join(", ", outcomes));
+        window.AssertTvNamedEveryPlayer();
     }
 
     [Fact]

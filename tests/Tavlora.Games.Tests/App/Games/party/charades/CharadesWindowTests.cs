@@ -16,7 +16,7 @@ public sealed class CharadesWindowTests
     [Fact]
     public void The_person_reveals_its_word_marks_guesses_and_a_skip_until_the_clock_runs_out_and_the_bots_play_the_other_turns()
     {
-        using var window = CodeGameWindow.Start(Registered(Seconds, 1000, 2), 3, ["me", "b1", "b2", "b3"], ["b1", "b2", "b3"], null);
+        using var window = CodeGameWindow.Start(Registered(Seconds, 1000, 2), 3, ["me", "b1", "b2", "b3"], ["b1", "b2", "b3"], null, tv: true);
         var c = window.Controller;
         window.FramesUntil(() => window.Resting && window.On(() => Text(c, CharadesGame.kActor) == "me" && Text(c, CharadesGame.kMarking) == "True"), "the person's turn", 600);
         var clock = window.On(() => Own<ClockTimerWidget>(c, CharadesGame.kClockWidget, "me"));
@@ -111,6 +111,7 @@ public sealed class CharadesWindowTests
         var scores = window.On(() => Teams(c).Select(t => Points(c, t.id!)).ToArray());
         Assert.True(scores.Sum() > 2, "the bots guessed words: " + string.Join(", ", scores));
         Assert.Equal(window.On(() => Teams(c).OrderByDescending(t => Points(c, t.id!)).First().id), window.On(() => Text(c, CharadesGame.kWinner)));
+        window.AssertTvNamedEveryPlayer();
     }
 
     /// <summary>How far in from the phone's left edge the vignette's red reaches, on a row clear of the table's widgets.</summary>
