@@ -14,6 +14,7 @@ using Tavlora.Core.Table.Presenters;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Gameplay.App.Generic.Gameplay.Displays;
 using Tavlora.Games.App.Games.Cards;
+using Tavlora.Games.App.Games.Cards.DoubleCall;
 using Tavlora.Games.App.Games.Party.Faces;
 
 namespace Tavlora.Games.App.Games.Party.Burger;
@@ -64,6 +65,8 @@ public static class BurgerGame
     public const string kHalved = "halved";
     public const string kBlocked = "blocked";
     public const string kStuck = "stuck";
+    public const string kPlayerId = "playerId";
+    public const string kPlayerName = "playerName";
 
     /// <summary>The enemy pets by colour name, and the skill each has.</summary>
     public static readonly (string Pet, string Skill)[] Pets =
@@ -222,6 +225,8 @@ public static class BurgerGame
         game.Neutral(kCurrent, CustomFieldTypeEnum.String, "");
         game.Neutral(kPhase, CustomFieldTypeEnum.String, "");
         game.PerPlayer(kPoints, CustomFieldTypeEnum.Int, 0);
+        game.PerPlayer(kPlayerId, CustomFieldTypeEnum.String, "");
+        game.PerPlayer(kPlayerName, CustomFieldTypeEnum.String, "");
         game.PerPlayer(kServed, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kLost, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kStickers, CustomFieldTypeEnum.List);
@@ -334,7 +339,26 @@ public static class BurgerGame
             game.Place(effects[1], 0.23f, -0.1f, 0.3f, 0.34f));
         var tvStacks1 = game.PerPlayerStructures("TvStacks1", game.PoolView("TvStack1", stack1, new PoolHorizontalLayoutBlock()), othersOnly: false);
         var tvStacks2 = game.PerPlayerStructures("TvStacks2", game.PoolView("TvStack2", stack2, new PoolHorizontalLayoutBlock()), othersOnly: false);
+        // The TV names each player, with the points served, in a badge at the left of the player's row of stacks.
+        var tvBadge = game.Widget("TvBadge", DoubleCallTemplates.PlayerWidget(), b =>
+        {
+            RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.playerId), kPlayerId, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.nicknameOrId), kPlayerName, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.cardsInHand), kPoints, SourceScope.Player);
+            // The badge's counter lies right on its plate: with the counter hidden the whole badge would be.
+            RulesGameBuilder.Constant(b, nameof(DobroPlayerWidget.showCardsInHand), true, typeof(bool));
+        });
+        var tvBadges = game.Scope.AddBlock(new WidgetBuilderBlock
+        {
+            title = "TvBadges",
+            scope = ContextField.PlayerId,
+            listName = RulesGameBuilder.kOrder,
+            direction = ContainerDirection.Vertical,
+            childWidget = tvBadge,
+        });
+        tvBadges.Refresh();
         var tv = game.TvTable("TvTable",
+            game.Place(tvBadges, -0.4f, -0.15f, 0.16f, 0.6f),
             game.Place(game.Widget("TvRound", new BurgerCounterWidget { caption = new LocalizedString(BurgerCounterWidget.kRoundCaption) },
                 b => RulesGameBuilder.FromVariable(b, nameof(AmountWidget.points), kRound)), 0f, 0.46f, 0.2f, 0.06f),
             game.Place(game.PoolView("TvMarket", market, new PoolHorizontalLayoutBlock()), 0f, 0.3f, 0.6f, 0.2f),
@@ -487,6 +511,8 @@ public static class BurgerGame
         var deal = game.Script("Deal", Shared + Turns + "local DEALT = " + DealtStickers.ToString(CultureInfo.InvariantCulture) + "\nlocal SKILL_TICK = "
             + SkillTick.ToString(CultureInfo.InvariantCulture) + "\nlocal PETS = {" + string.Join(", ", Pets.Select(p => "\"" + p.Pet + "\"")) + "}\n" + """
             for p in GetPlayers("order") do
+              p.playerId = p.id
+              p.playerName = p.kNickName or p.id
               p.points = 0
               p.served = 0
               p.lost = 0

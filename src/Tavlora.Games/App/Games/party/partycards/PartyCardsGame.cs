@@ -9,6 +9,7 @@ using Tavlora.Core.Utils;
 using Tavlora.Engine.Graphics;
 using Tavlora.Gameplay.App.Generic.Gameplay.Controls;
 using Tavlora.Games.App.Games.Cards;
+using Tavlora.Games.App.Games.Cards.DoubleCall;
 using Tavlora.Games.App.Games.Party.Faces;
 
 namespace Tavlora.Games.App.Games.Party.PartyCards;
@@ -33,6 +34,8 @@ public static class PartyCardsGame
     public const string kCardColour = "cardColour";
     public const string kSharing = "sharing";
     public const string kDone = "doneCount";
+    public const string kPlayerId = "playerId";
+    public const string kPlayerName = "playerName";
 
     // Blocks.
     public const string kCard = "Message";
@@ -80,6 +83,8 @@ public static class PartyCardsGame
         game.Neutral(kCardColour, CustomFieldTypeEnum.String, "#FFFFFF");
         game.Neutral(kIndex, CustomFieldTypeEnum.Int, 0);
         game.PerPlayer(kDone, CustomFieldTypeEnum.Int, 0);
+        game.PerPlayer(kPlayerId, CustomFieldTypeEnum.String, "");
+        game.PerPlayer(kPlayerName, CustomFieldTypeEnum.String, "");
 
         WidgetBlock Card(string title) => game.Widget(title, new ZADIV_TV_Message(), b =>
         {
@@ -99,7 +104,18 @@ public static class PartyCardsGame
         var table = game.PlayerTable("Table",
             game.Place(Card(kCard), 0f, 0.1f, 0.92f, 0.5f),
             game.Place(done, 0f, -0.32f, 0.5f, 0.08f));
-        var tv = game.TvTable("TvTable", game.Place(Card(kTvCard), 0f, 0f, 0.7f, 0.7f));
+        // The TV shows the card with a badge per player under it, naming each with the cards it has done.
+        var tvBadge = game.Widget("TvBadge", DoubleCallTemplates.PlayerWidget(), b =>
+        {
+            RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.playerId), kPlayerId, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.nicknameOrId), kPlayerName, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.cardsInHand), kDone, SourceScope.Player);
+            // The badge's counter lies right on its plate: with the counter hidden the whole badge would be.
+            RulesGameBuilder.Constant(b, nameof(DobroPlayerWidget.showCardsInHand), true, typeof(bool));
+        });
+        var tv = game.TvTable("TvTable",
+            game.Place(Card(kTvCard), 0f, 0f, 0.7f, 0.7f),
+            game.Place(game.PlayerRow("TvBadges", tvBadge), 0f, -0.425f, 0.9f, 0.13f));
         game.Displays(table, tv, PartyCardsTemplates.Felt);
 
         // The done tap: the player on turn alone, judged from the match (the button is on every table).
@@ -141,6 +157,10 @@ public static class PartyCardsGame
             end
             Neutral.deck = table.concat(deck)
             Neutral.index = 0
+            for p in GetPlayers("order") do
+              p.playerId = p.id
+              p.playerName = p.kNickName or p.id
+            end
             """);
         var rounds = game.Loop("Rounds", kRunning, draw,
             game.Loop("Sharing", kSharing, share, game.Script("Shared", "Neutral.sharing = false")),

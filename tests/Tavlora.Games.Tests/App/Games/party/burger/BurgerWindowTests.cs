@@ -18,7 +18,7 @@ public sealed class BurgerWindowTests
     [Fact]
     public void The_person_stacks_and_serves_against_two_bots_through_eight_rounds_and_the_commits_and_results_are_drawn()
     {
-        using var window = CodeGameWindow.Start(Registered, 7, ["me", "bot1", "bot2"], ["bot1", "bot2"], null, new HurriedClock());
+        using var window = CodeGameWindow.Start(Registered, 7, ["me", "bot1", "bot2"], ["bot1", "bot2"], null, new HurriedClock(), tv: true);
         var c = window.Controller;
         var served = 0;
         var refusedSeen = false;
@@ -118,6 +118,7 @@ public sealed class BurgerWindowTests
         var points = window.On(() => new[] { "me", "bot1", "bot2" }.Select(p => Int(c, p, BurgerGame.kPoints)).ToArray());
         Assert.True(points.Sum() > 0, "points were scored: " + string.Join(", ", points));
         Assert.Equal(BurgerGame.Rounds, window.On(() => Tavlora.Core.Utils.DataUtils.ToInt(Neutral(c, BurgerGame.kRound))));
+        window.AssertTvNamedEveryPlayer();
     }
 
     private static List<string> Strings(Tavlora.Core.GameBox.Runtime.GameController c, string field)

@@ -44,28 +44,32 @@ public sealed class PartyCardsWindowTests
 
     private static void Play(List<(string Folder, string Message, string Colour, string Card, float Width)> made, Action<GameController> started)
     {
-        using var window = CodeGameWindow.Start(Registered, 11, ["me", "bot1"], ["bot1"], w => Text(w.Controller, PartyCardsGame.kCurrent) != "", new HurriedClock());
+        using var window = CodeGameWindow.Start(Registered, 11, ["me", "bot1"], ["bot1"], w => Text(w.Controller, PartyCardsGame.kCurrent) != "", new HurriedClock(), tv: true);
         var c = window.Controller;
         started(c);
         var (taps, wipeSeen, shares) = (0, false, 0);
-        for (var frame = 0; frame < 60 * 400 && window.On(() => c.GameRunning); frame++)
+        // The person taps done at the rules' rests, where the TV beside the phone is read for the players' names.
+        ZADIV_TV_Message Card() => window.On(() => Own<ZADIV_TV_Message>(c, PartyCardsGame.kCard, "me"));
+        window.PlayUntil(() =>
         {
-            var card = window.On(() => Own<ZADIV_TV_Message>(c, PartyCardsGame.kCard, "me"));
+            var card = Card();
             if (!wipeSeen && window.On(() => card.sequence != null && card.invertAlpha > 0f && card.percent is > 0.35f and < 0.6f))
                 wipeSeen = WipeDrawn(window, card);
-            if (window.On(() => Text(c, PartyCardsGame.kCurrent)) == "me" && window.On(() => card.sequence == null))
-            {
-                var index = window.On(() => Text(c, PartyCardsGame.kIndex));
-                var button = window.On(() => Own<ZADIV_Button>(c, PartyCardsGame.kDoneButton, "me"));
-                window.Frames(3);
-                window.TapOn(button.button!.SceneObject);
-                if (window.Within(() => window.On(() => Text(c, PartyCardsGame.kIndex)) != index || !window.On(() => c.GameRunning), 120))
-                    taps++;
-                shares = window.On(() => button.shares);
-                continue;
-            }
-            window.Frames(1);
-        }
+            return window.On(() => !c.GameRunning);
+        }, w =>
+        {
+            var card = Card();
+            if (w.On(() => Text(c, PartyCardsGame.kCurrent)) != "me" || w.On(() => card.sequence != null))
+                return false;
+            var index = w.On(() => Text(c, PartyCardsGame.kIndex));
+            var button = w.On(() => Own<ZADIV_Button>(c, PartyCardsGame.kDoneButton, "me"));
+            w.Frames(3);
+            w.TapOn(button.button!.SceneObject);
+            if (w.Within(() => w.On(() => Text(c, PartyCardsGame.kIndex)) != index || !w.On(() => c.GameRunning), 120))
+                taps++;
+            shares = w.On(() => button.shares);
+            return true;
+        }, "the deck's end", 60 * 400);
         Assert.False(window.On(() => c.GameRunning), "the deck ran out");
         Assert.Equal(PartyCardsGame.Cards.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), window.On(() => Text(c, PartyCardsGame.kIndex)));
         // Each player did every other card, the person through its taps.
@@ -107,6 +111,7 @@ public sealed class PartyCardsWindowTests
             }
             Assert.True(Inked(0f, 0.2f) > 10 && Inked(0.8f, 1f) > 10, "the message of " + message + " whole in its share");
         }
+        window.AssertTvNamedEveryPlayer();
     }
 
     // Reads a PNG of 8-bit RGBA rows, as the share sheet writes them, undoing each row's filter.
