@@ -21,6 +21,32 @@ public class BadgesTests
     }
 
     [Fact]
+    public void A_counter_written_straight_on_the_badge_hides_alone_and_one_on_its_own_plate_hides_with_the_plate()
+    {
+        using var match = new DisplayMatch();
+        var badge = match.Widget<RankPlayerWidget>("p1");
+        match.Device.Run(() => badge.PutUnder(new Tavlora.Engine.Scenes.SceneObject("table", new Tavlora.Engine.Canvas.RectTransform())));
+        match.Seconds(0.1);
+        var (onBadge, plate) = match.Device.Run(() =>
+        {
+            var text = new Tavlora.Engine.Scenes.SceneObject("count", new Tavlora.Engine.Canvas.RectTransform());
+            text.SetParent(badge.SceneObject);
+            var holder = new Tavlora.Engine.Scenes.SceneObject("plate", new Tavlora.Engine.Canvas.RectTransform());
+            holder.SetParent(badge.SceneObject);
+            var rank = new Tavlora.Engine.Scenes.SceneObject("rank", new Tavlora.Engine.Canvas.RectTransform());
+            rank.SetParent(holder);
+            badge.cardNumber = text.AddComponent<Tavlora.Engine.Canvas.CanvasText>();
+            badge.rankNumber = rank.AddComponent<Tavlora.Engine.Canvas.CanvasText>();
+            return (text, holder);
+        });
+        match.Device.Run(() => (badge.showCardsInHand, badge.showRank) = (false, false));
+        Assert.True(match.Device.Run(() => badge.SceneObject.ActiveSelf), "the badge hid itself with its counter");
+        Assert.Equal((false, false), match.Device.Run(() => (onBadge.ActiveSelf, plate.ActiveSelf)));
+        match.Device.Run(() => (badge.showCardsInHand, badge.showRank) = (true, true));
+        Assert.Equal((true, true), match.Device.Run(() => (onBadge.ActiveSelf, plate.ActiveSelf)));
+    }
+
+    [Fact]
     public void A_neutral_mini_badge_takes_its_players_team_colour_without_a_name_and_a_per_player_one_the_nickname()
     {
         using var match = new DisplayMatch();

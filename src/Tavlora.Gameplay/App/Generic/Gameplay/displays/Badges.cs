@@ -76,7 +76,7 @@ public class RankPlayerWidget : BasePlayerWidget
         {
             if (_showCards)
                 cardNumber.Text = cardText;
-            Parent(cardNumber)?.SetActive(_showCards);
+            Holder(cardNumber)?.SetActive(_showCards);
         }
         rankShown = _showRank;
         if (_showRank)
@@ -110,7 +110,7 @@ public class RankPlayerWidget : BasePlayerWidget
             }
         }
         if (rankNumber != null)
-            Parent(rankNumber)?.SetActive(_showRank);
+            Holder(rankNumber)?.SetActive(_showRank);
         extraShown = _showExtra;
         if (extraImageHolder != null)
         {
@@ -120,6 +120,11 @@ public class RankPlayerWidget : BasePlayerWidget
     }
 
     protected static SceneObject? Parent(Component part) => part.HasSceneObject ? part.SceneObject.Parent : null;
+
+    // What shows and hides with a counter: the plate it is written on, or the counter alone when it lies straight on
+    // the badge, which must not hide itself with its counter.
+    private SceneObject? Holder(Component part) =>
+        Parent(part) is { } parent && !(HasSceneObject && ReferenceEquals(parent, SceneObject)) ? parent : part.HasSceneObject ? part.SceneObject : null;
 
     protected override void OnInstantiated()
     {
