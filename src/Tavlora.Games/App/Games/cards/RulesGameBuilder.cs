@@ -244,15 +244,15 @@ public sealed class RulesGameBuilder
         return show;
     }
 
-    /// <summary>A horizontal row of <paramref name="child"/> widgets, one for each player of the match's order list.</summary>
-    public WidgetBuilderBlock PlayerRow(string title, WidgetBlock child)
+    /// <summary>A row (or, in <paramref name="direction"/>, a column) of <paramref name="child"/> widgets, one for each player of the match's order list.</summary>
+    public WidgetBuilderBlock PlayerRow(string title, WidgetBlock child, ContainerDirection direction = ContainerDirection.Horizontal)
     {
         var row = Scope.AddBlock(new WidgetBuilderBlock
         {
             title = title,
             scope = ContextField.PlayerId,
             listName = kOrder,
-            direction = ContainerDirection.Horizontal,
+            direction = direction,
             childWidget = child,
         });
         row.Refresh();

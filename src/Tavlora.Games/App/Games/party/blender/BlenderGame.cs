@@ -270,15 +270,7 @@ public static class BlenderGame
             RulesGameBuilder.FromVariable(b, nameof(DezezUzaPlayerWidgetTV.PlayerColorInt), kColour, SourceScope.Player);
             RulesGameBuilder.FromVariable(b, nameof(DezezUzaPlayerWidgetTV.Points), kPoints, SourceScope.Player);
         });
-        var tvBadges = game.Scope.AddBlock(new WidgetBuilderBlock
-        {
-            title = "TvBadges",
-            scope = ContextField.PlayerId,
-            listName = RulesGameBuilder.kOrder,
-            direction = ContainerDirection.Horizontal,
-            childWidget = tvBadge,
-        });
-        tvBadges.Refresh();
+        var tvBadges = game.PlayerRow("TvBadges", tvBadge);
         WidgetBlock Overview(string title) => game.Widget(title, BlenderTemplates.Overview(), b =>
             RulesGameBuilder.Constant(b, nameof(TokenOverviewWidget.pool), market, typeof(PoolBlock)));
 

@@ -348,15 +348,7 @@ public static class BurgerGame
             // The badge's counter lies right on its plate: with the counter hidden the whole badge would be.
             RulesGameBuilder.Constant(b, nameof(DobroPlayerWidget.showCardsInHand), true, typeof(bool));
         });
-        var tvBadges = game.Scope.AddBlock(new WidgetBuilderBlock
-        {
-            title = "TvBadges",
-            scope = ContextField.PlayerId,
-            listName = RulesGameBuilder.kOrder,
-            direction = ContainerDirection.Vertical,
-            childWidget = tvBadge,
-        });
-        tvBadges.Refresh();
+        var tvBadges = game.PlayerRow("TvBadges", tvBadge, ContainerDirection.Vertical);
         var tv = game.TvTable("TvTable",
             game.Place(tvBadges, -0.4f, -0.15f, 0.16f, 0.6f),
             game.Place(game.Widget("TvRound", new BurgerCounterWidget { caption = new LocalizedString(BurgerCounterWidget.kRoundCaption) },
