@@ -248,6 +248,17 @@ internal sealed class CodeGameWindow : IDisposable
         Assert.True(missing.Count == 0, "the TV never wrote " + string.Join(", ", missing) + " readably");
     }
 
+    /// <summary>Frames, watching the TV at the rules' rests, until it has named every player readably; fails if it does not in time.</summary>
+    public void FramesUntilTvNamedEveryPlayer(int maxFrames = 60 * 60)
+    {
+        Within(() =>
+        {
+            WatchTv();
+            return On(() => Controller.playerDatas.All(p => _namedOnTv.Contains(p.nickname ?? p.id!)));
+        }, maxFrames);
+        AssertTvNamedEveryPlayer();
+    }
+
     /// <summary>
     /// At the rules' rests, a few seconds apart, reads the names the TV writes, until it has written each of them:
     /// <see cref="PlayUntil"/> watches so; a test that plays in a loop of its own calls this on its frames.

@@ -18,7 +18,7 @@ public sealed class SushiWindowTests
     public void The_person_drafts_against_two_bots_through_three_rounds_with_the_picks_shown_and_every_round_scored_on_the_board()
     {
         using var window = CodeGameWindow.Start(SushiGame.Definition, 5, ["me", "bot1", "bot2"], ["bot1", "bot2"], null, new HurriedClock(),
-            Tavlora.Core.App.Generic.Core.App.AppLanguage.English, tv: true);
+            Tavlora.Core.App.Generic.Core.App.AppLanguage.English);
         string[] seats = ["me", "bot1", "bot2"];
         var c = window.Controller;
         Assert.Equal(9, window.On(() => Pool(c, SushiGame.kHand, "me").Count));
@@ -154,7 +154,6 @@ public sealed class SushiWindowTests
         Assert.True(picks >= 27, "the person picked " + picks + " times");
         var totals = window.On(() => seats.Select(s => Int(c, SushiGame.kTotalScore, s)).ToArray());
         Assert.True(totals.Sum() > 0, "points were scored: " + string.Join(", ", totals));
-        window.AssertTvNamedEveryPlayer();
     }
 
     [Fact]
@@ -246,13 +245,15 @@ public sealed class SushiWindowTests
     public void Each_card_of_the_persons_hand_writes_its_name_on_its_face_in_the_persons_language_and_no_name_shows_on_a_back()
     {
         using var window = CodeGameWindow.Start(SushiGame.Definition, 5, ["me", "bot1", "bot2"], ["bot1", "bot2"], null, new HurriedClock(),
-            Tavlora.Core.App.Generic.Core.App.AppLanguage.English);
+            Tavlora.Core.App.Generic.Core.App.AppLanguage.English, tv: true);
         var c = window.Controller;
         var pick = SushiGame.kCard + "#" + BasePoolActionWidget.kPoolAction;
         List<SushiCardPresenter> Hand() => window.On(() => Pool(c, SushiGame.kHand, "me").Select(p => p.GetPresenterIfHasOnTable(window.Phone.CurrentTable))
             .OfType<SushiCardPresenter>().Where(v => v is { IsInScene: true, isAnimating: false, IsGoingToTarget: false }).OrderBy(v => v.WorldPosition.X).ToList());
         window.FramesUntil(() => window.On(() => c.turnListener?.IsWaitingForActionAndPlayer(pick, "me") == true) && Hand().Count == 9
             && window.On(() => Hand().All(v => v.nameField is { SceneObject.ActiveInHierarchy: true })), "the person's hand of nine, settled, for the pick", 60 * 60);
+        // The TV beside the phone names every player on its badges while they pick.
+        window.FramesUntilTvNamedEveryPlayer();
         var pixels = window.Draw();
         var hand = Hand();
         // Each name is written up the left edge of its face, in its ink, where the next card of the fan leaves it showing.
