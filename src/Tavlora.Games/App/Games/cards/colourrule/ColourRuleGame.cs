@@ -186,15 +186,9 @@ public static class ColourRuleGame
             game.Place(done, 0.32f, -0.42f, 0.3f, 0.06f),
             game.Place(rules, 0f, 0.397f, 0.96f, 0.05f));
         // On the TV a row of badges in the top left corner, beside the canvas, names every player and counts the cards
-        // left in each hand (a badge showing no count hides whole: the count's label lies on the badge itself). The
-        // badges stay unlit: the rules wait for every player's actions at once, so a lit badge would light them all.
-        var tvBadge = game.Widget("TvBadge", DoubleCall.DoubleCallTemplates.PlayerWidget(), b =>
-        {
-            RulesGameBuilder.FromVariable(b, nameof(DoubleCall.DobroPlayerWidget.playerId), kPlayerId, SourceScope.Player);
-            RulesGameBuilder.FromVariable(b, nameof(DoubleCall.DobroPlayerWidget.nicknameOrId), kPlayerName, SourceScope.Player);
-            RulesGameBuilder.FromVariable(b, nameof(DoubleCall.DobroPlayerWidget.cardsInHand), kLeft, SourceScope.Player);
-            RulesGameBuilder.Constant(b, nameof(DoubleCall.DobroPlayerWidget.showCardsInHand), true, typeof(bool));
-        });
+        // left in each hand. The badges stay unlit: the rules wait for every player's actions at once, so a lit badge
+        // would light them all.
+        var tvBadge = DoubleCall.DoubleCallTemplates.CountingBadge(game, "TvBadge", kPlayerId, kPlayerName, kLeft);
         var tv = game.TvTable("TvTable",
             game.Place(game.PlayerRow("TvBadges", tvBadge), -0.33f, 0.415f, 0.32f, 0.15f),
             game.Place(game.PoolView("TvCanvas", canvas, new PoolPileLayoutBlock()), -0.3f, 0.3f, 0.15f, 0.25f),

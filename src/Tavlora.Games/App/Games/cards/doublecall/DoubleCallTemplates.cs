@@ -1,4 +1,6 @@
 using Tavlora.Core.App.Generic.Core.Components;
+using Tavlora.Core.GameBox.Blocks;
+using Tavlora.Core.GameBox.Model;
 using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Graphics;
 using Tavlora.Engine.Rendering;
@@ -26,6 +28,19 @@ public static class DoubleCallTemplates
     public static Dobro_Fullscreen_Forgotten ForgottenScreen() => new() { mainAnimator = HeartsTemplates.Clip(1.4f) };
 
     public static DobroPlayerWidget PlayerWidget() => new() { name = "DobroPlayerWidget" };
+
+    /// <summary>
+    /// A player's badge for a row of them: the picture and name of the player in the per-player variables
+    /// <paramref name="id"/> and <paramref name="name"/>, and on it the count in <paramref name="count"/>.
+    /// </summary>
+    public static WidgetBlock CountingBadge(RulesGameBuilder game, string title, string id, string name, string count) =>
+        game.Widget(title, PlayerWidget(), b =>
+        {
+            RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.playerId), id, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.nicknameOrId), name, SourceScope.Player);
+            RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.cardsInHand), count, SourceScope.Player);
+            RulesGameBuilder.Constant(b, nameof(DobroPlayerWidget.showCardsInHand), true, typeof(bool));
+        });
 
     /// <summary>The rainbow widget; every copy writes the one material of the device's match it is given.</summary>
     public static RainbowImageWidget Rainbow(Material material) => new() { name = "RainbowImageWidget", rainbow = material };

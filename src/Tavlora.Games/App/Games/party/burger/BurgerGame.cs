@@ -340,14 +340,7 @@ public static class BurgerGame
         var tvStacks1 = game.PerPlayerStructures("TvStacks1", game.PoolView("TvStack1", stack1, new PoolHorizontalLayoutBlock()), othersOnly: false);
         var tvStacks2 = game.PerPlayerStructures("TvStacks2", game.PoolView("TvStack2", stack2, new PoolHorizontalLayoutBlock()), othersOnly: false);
         // The TV names each player, with the points served, in a badge at the left of the player's row of stacks.
-        var tvBadge = game.Widget("TvBadge", DoubleCallTemplates.PlayerWidget(), b =>
-        {
-            RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.playerId), kPlayerId, SourceScope.Player);
-            RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.nicknameOrId), kPlayerName, SourceScope.Player);
-            RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.cardsInHand), kPoints, SourceScope.Player);
-            // The badge's counter lies right on its plate: with the counter hidden the whole badge would be.
-            RulesGameBuilder.Constant(b, nameof(DobroPlayerWidget.showCardsInHand), true, typeof(bool));
-        });
+        var tvBadge = DoubleCallTemplates.CountingBadge(game, "TvBadge", kPlayerId, kPlayerName, kPoints);
         var tvBadges = game.PlayerRow("TvBadges", tvBadge, ContainerDirection.Vertical);
         var tv = game.TvTable("TvTable",
             game.Place(tvBadges, -0.4f, -0.15f, 0.16f, 0.6f),

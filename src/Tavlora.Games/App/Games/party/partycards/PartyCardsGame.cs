@@ -105,14 +105,7 @@ public static class PartyCardsGame
             game.Place(Card(kCard), 0f, 0.1f, 0.92f, 0.5f),
             game.Place(done, 0f, -0.32f, 0.5f, 0.08f));
         // The TV shows the card with a badge per player under it, naming each with the cards it has done.
-        var tvBadge = game.Widget("TvBadge", DoubleCallTemplates.PlayerWidget(), b =>
-        {
-            RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.playerId), kPlayerId, SourceScope.Player);
-            RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.nicknameOrId), kPlayerName, SourceScope.Player);
-            RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.cardsInHand), kDone, SourceScope.Player);
-            // The badge's counter lies right on its plate: with the counter hidden the whole badge would be.
-            RulesGameBuilder.Constant(b, nameof(DobroPlayerWidget.showCardsInHand), true, typeof(bool));
-        });
+        var tvBadge = DoubleCallTemplates.CountingBadge(game, "TvBadge", kPlayerId, kPlayerName, kDone);
         var tv = game.TvTable("TvTable",
             game.Place(Card(kTvCard), 0f, 0f, 0.7f, 0.7f),
             game.Place(game.PlayerRow("TvBadges", tvBadge), 0f, -0.425f, 0.9f, 0.13f));
