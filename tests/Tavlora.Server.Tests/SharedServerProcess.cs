@@ -202,11 +202,20 @@ public sealed class SharedServerProcess : IAsyncDisposable
     /// Waits, when the minute is half gone, into the next one: the server counts calls in minutes of the clock, so
     /// calls meant to fill one minute's quota must not straddle two.
     /// </summary>
-    public static async Task EarlyInAMinuteAsync()
+    public static Task EarlyInAMinuteAsync() => EarlyInAsync(TimeSpan.FromMinutes(1), TimeSpan.FromSeconds(30));
+
+    /// <summary>
+    /// Waits into the next <paramref name="window"/> of the server's quotas (an hour, a day: windows of the clock,
+    /// counted from the Unix epoch as the server counts them) when less than <paramref name="room"/> is left of this
+    /// one, so that the calls a test makes to fill a quota all fall in one window.
+    /// </summary>
+    public static async Task EarlyInAsync(TimeSpan window, TimeSpan room)
     {
-        var second = DateTime.UtcNow.Second;
-        if (second >= 30)
-            await Task.Delay(TimeSpan.FromSeconds(61 - second));
+        var length = (long)window.TotalSeconds;
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var left = length - (now % length);
+        if (left < room.TotalSeconds)
+            await Task.Delay(TimeSpan.FromSeconds(left + 1));
     }
 
     /// <summary>A JSON post, with a bearer token when given; its status and its body (empty when none or no JSON).</summary>

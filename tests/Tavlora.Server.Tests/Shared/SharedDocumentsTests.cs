@@ -47,6 +47,8 @@ public sealed class SharedDocumentsTests(SharedServerFixture fixture) : IClassFi
     [Fact]
     public async Task New_documents_are_bounded_per_user_and_per_address()
     {
+        // The new documents of one day of the server's clock.
+        await SharedServerProcess.EarlyInAsync(TimeSpan.FromDays(1), TimeSpan.FromMinutes(1));
         await using var server = await SharedServerProcess.StartAsync("--Limits:DocumentsPerUser=3", "--Limits:DocumentsPerAddress=5");
         using var http = server.Http();
         var (first, second) = ((await server.SignInAnonymouslyAsync(http)).Token, (await server.SignInAnonymouslyAsync(http)).Token);

@@ -44,6 +44,8 @@ public sealed class SharedIdentityTests(SharedServerFixture fixture) : IClassFix
     public async Task A_stranger_s_resets_do_not_hold_the_owner_s_own_and_mails_to_one_address_are_capped()
     {
         using var addresses = AddedAddresses.Add(4);
+        // The hour of the server's clock that counts the mails holds every reset this test asks for.
+        await SharedServerProcess.EarlyInAsync(TimeSpan.FromHours(1), TimeSpan.FromMinutes(1));
         var limits = new ServiceLimits();
         var (owner, email) = await SignUpAsync(Server);
         using var ownerHttp = owner;
@@ -76,6 +78,8 @@ public sealed class SharedIdentityTests(SharedServerFixture fixture) : IClassFix
         // A short window: the stranger keeps under the rate of one client, as a patient one would over minutes.
         await using var server = await SharedServerProcess.StartAsync("--Limits:ThrottleWindow=00:00:01", "--Limits:ThrottleBackOff=00:00:01");
         using var addresses = AddedAddresses.Add(1);
+        // The hour of the server's clock that counts the mails holds every reset this test asks for.
+        await SharedServerProcess.EarlyInAsync(TimeSpan.FromHours(1), TimeSpan.FromMinutes(1));
         var limits = new ServiceLimits();
         var (owner, email) = await SignUpAsync(server);
         using var ownerHttp = owner;

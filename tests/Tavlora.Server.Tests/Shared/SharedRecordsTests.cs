@@ -13,6 +13,8 @@ public sealed class SharedRecordsTests
     [Fact]
     public async Task Number_updates_count_against_the_writer_at_a_rate_and_fresh_accounts_are_bounded_per_address()
     {
+        // The address's day of the server's clock holds every account this test makes.
+        await SharedServerProcess.EarlyInAsync(TimeSpan.FromDays(1), TimeSpan.FromMinutes(3));
         await using var server = await SharedServerProcess.StartAsync(
             "--Limits:UserRecordBytes=6000", "--Limits:AddressRecordBytes=9000", "--Limits:NumberUpdatesPerUser=3", "--Limits:AnonymousAccountsPerAddress=3");
         using var http = server.Http();

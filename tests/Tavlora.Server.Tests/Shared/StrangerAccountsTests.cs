@@ -31,6 +31,8 @@ public sealed class StrangerAccountsTests
     [NeedsAddedAddressesFact]
     public async Task A_crowd_of_accounts_from_one_address_counts_few_referrals_and_no_more_matches_than_can_be_played()
     {
+        // The address's day of the server's clock holds every account this test makes.
+        await SharedServerProcess.EarlyInAsync(TimeSpan.FromDays(1), TimeSpan.FromMinutes(3));
         using var addresses = AddedAddresses.Add(1);
         await using var server = await SharedServerProcess.StartAsync();
         using var stranger = server.Http(addresses[0]);

@@ -181,6 +181,8 @@ public sealed partial class StrangerConnectionsTests
     [NeedsAddedAddressesFact(ipv6: true)]
     public async Task Bound_to_every_IPv6_address_the_server_takes_both_families_and_counts_an_IPv6_network_as_one_address()
     {
+        // The networks' day of the server's clock holds every account this test makes.
+        await SharedServerProcess.EarlyInAsync(TimeSpan.FromDays(1), TimeSpan.FromMinutes(3));
         await using var server = await SharedServerProcess.StartOnAsync("::", "ulimit -n " + SharedServerProcess.OpenFileLimit.ToString(CultureInfo.InvariantCulture),
             "--Limits:AnonymousAccountsPerAddress=2");
         var network = AddedAddresses.NetworkOf(SharedServerProcess.OwnIPv6Address!);
