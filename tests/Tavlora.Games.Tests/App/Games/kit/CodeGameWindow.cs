@@ -244,9 +244,20 @@ internal sealed class CodeGameWindow : IDisposable
     public void AssertTvNamedEveryPlayer()
     {
         Assert.NotNull(Tv);
-        var missing = On(() => Controller.playerDatas.Select(p => p.nickname ?? p.id!).Where(n => !_namedOnTv.Contains(n)).ToList());
+        var missing = UnnamedOnTv();
         Assert.True(missing.Count == 0, "the TV never wrote " + string.Join(", ", missing) + " readably");
     }
+
+    /// <summary>The nicknames of the players the TV has not yet been read to name.</summary>
+    private List<string> UnnamedOnTv() => On(() => Controller.playerDatas.Select(p => p.nickname ?? p.id!).Where(n => !_namedOnTv.Contains(n)).ToList());
+
+    /// <summary>
+    /// The screens of type <typeparamref name="T"/> (announcements, banners) the phone shows now and that also pass
+    /// <paramref name="also"/>: with the TV on, each has a twin there in the TV's own layout.
+    /// </summary>
+    public List<T> ShownOnPhone<T>(Func<T, bool>? also = null) where T : AnimationPresenter =>
+        On(() => AnimationsUtils.Presenters(Controller)?.Values.OfType<T>()
+            .Where(p => p.IsActiveInScene && ReferenceEquals(p.display, Phone) && (also == null || also(p))).ToList() ?? []);
 
     /// <summary>Frames, watching the TV at the rules' rests, until it has named every player readably; fails if it does not in time.</summary>
     public void FramesUntilTvNamedEveryPlayer(int maxFrames = 60 * 60)
@@ -254,7 +265,7 @@ internal sealed class CodeGameWindow : IDisposable
         Within(() =>
         {
             WatchTv();
-            return On(() => Controller.playerDatas.All(p => _namedOnTv.Contains(p.nickname ?? p.id!)));
+            return UnnamedOnTv().Count == 0;
         }, maxFrames);
         AssertTvNamedEveryPlayer();
     }
@@ -268,7 +279,7 @@ internal sealed class CodeGameWindow : IDisposable
         if (Tv == null || !Resting || _host.Loop.Time.FrameCount - _tvLookedAt < 120)
             return;
         _tvLookedAt = _host.Loop.Time.FrameCount;
-        var names = On(() => Controller.playerDatas.Select(p => p.nickname ?? p.id!).Where(n => !_namedOnTv.Contains(n)).ToList());
+        var names = UnnamedOnTv();
         if (names.Count == 0)
             return;
         var texts = Tavlora.App.Tests.ScreenFit.Walk(_displays.Tv).Where(d => d.Text != null && d.Place is { Width: > 0f, Height: > 0f }).ToList();

@@ -385,14 +385,8 @@ public static class DoubleCallGame
         return game.Build();
     }
 
-    private static WidgetBlock Badge(RulesGameBuilder game, string title) => game.Widget(title, DoubleCallTemplates.PlayerWidget(), b =>
-    {
-        RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.playerId), kPlayerId, SourceScope.Player);
-        RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.nicknameOrId), kPlayerName, SourceScope.Player);
-        RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.cardsInHand), kCards, SourceScope.Player);
-        RulesGameBuilder.Constant(b, nameof(DobroPlayerWidget.showCardsInHand), true, typeof(bool));
-        RulesGameBuilder.Constant(b, nameof(DobroPlayerWidget.showHighlight), true, typeof(bool));
-    });
+    private static WidgetBlock Badge(RulesGameBuilder game, string title) =>
+        DoubleCallTemplates.CountingBadge(game, title, kPlayerId, kPlayerName, kCards, highlight: true);
 
     private static DobroScreenBlock Screen(RulesGameBuilder game, string title, AnimationPresenter template)
     {

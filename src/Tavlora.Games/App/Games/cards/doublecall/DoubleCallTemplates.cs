@@ -31,15 +31,18 @@ public static class DoubleCallTemplates
 
     /// <summary>
     /// A player's badge for a row of them: the picture and name of the player in the per-player variables
-    /// <paramref name="id"/> and <paramref name="name"/>, and on it the count in <paramref name="count"/>.
+    /// <paramref name="id"/> and <paramref name="name"/>, and on it the count in <paramref name="count"/>; lit on
+    /// the player's turn when <paramref name="highlight"/>.
     /// </summary>
-    public static WidgetBlock CountingBadge(RulesGameBuilder game, string title, string id, string name, string count) =>
+    public static WidgetBlock CountingBadge(RulesGameBuilder game, string title, string id, string name, string count, bool highlight = false) =>
         game.Widget(title, PlayerWidget(), b =>
         {
             RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.playerId), id, SourceScope.Player);
             RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.nicknameOrId), name, SourceScope.Player);
             RulesGameBuilder.FromVariable(b, nameof(DobroPlayerWidget.cardsInHand), count, SourceScope.Player);
             RulesGameBuilder.Constant(b, nameof(DobroPlayerWidget.showCardsInHand), true, typeof(bool));
+            if (highlight)
+                RulesGameBuilder.Constant(b, nameof(DobroPlayerWidget.showHighlight), true, typeof(bool));
         });
 
     /// <summary>The rainbow widget; every copy writes the one material of the device's match it is given.</summary>

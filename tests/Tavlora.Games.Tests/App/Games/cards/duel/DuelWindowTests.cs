@@ -27,7 +27,7 @@ public sealed class DuelWindowTests
         var checkedBadges = false;
         window.PlayUntil(() =>
         {
-            var duel = window.On(() => AnimationsUtils.Presenters(window.Controller)?.Values.OfType<Dudovuvi_Fullscreen_Duelo>().FirstOrDefault(d => d.IsActiveInScene && ReferenceEquals(d.display, window.Phone)));
+            var duel = window.ShownOnPhone<Dudovuvi_Fullscreen_Duelo>().FirstOrDefault();
             if (duel != null)
             {
                 duels.Add(duel);
@@ -43,7 +43,7 @@ public sealed class DuelWindowTests
                     CheckCardsUncovered(window, duel);
                 }
             }
-            ending ??= window.On(() => AnimationsUtils.Presenters(window.Controller)?.Values.OfType<Dudovuvi_Fullscreen_Ending>().Where(e => e.IsActiveInScene && ReferenceEquals(e.display, window.Phone))
+            ending ??= window.On(() => window.ShownOnPhone<Dudovuvi_Fullscreen_Ending>()
                 .Select(e => (e.winnerBackground, e.isWinner, e.isDraw, e.victoryObj!.ActiveSelf)).Cast<(string, bool, bool, bool)?>().FirstOrDefault());
             return window.On(() => !window.Controller.GameRunning);
         }, w =>

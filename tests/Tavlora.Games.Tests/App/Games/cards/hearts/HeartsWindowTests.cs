@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tavlora.Core.Table.Pieces;
-using Tavlora.Core.Table.Presenters;
 using Tavlora.Engine.Graphics;
 using Tavlora.Games.App.Games.Cards.Hearts;
 using Tavlora.Games.Tests.App.Games.Kit;
@@ -110,7 +109,7 @@ public sealed class HeartsWindowTests
     /// <summary>The person's banner while it shows: its red band beside the name.</summary>
     private static bool LookAtBanner(CodeGameWindow w)
     {
-        var banner = w.On(() => AnimationsUtils.Presenters(w.Controller)?.Values.OfType<Copas_Banner_DrawCard>().FirstOrDefault(p => p.IsActiveInScene && ReferenceEquals(p.display, w.Phone)));
+        var banner = w.ShownOnPhone<Copas_Banner_DrawCard>().FirstOrDefault();
         if (banner == null)
             return false;
         w.Frames(2);

@@ -295,7 +295,7 @@ public sealed class SheddingWindowTests
     /// </summary>
     private static bool LookAtBanner(CodeGameWindow w, Action<string> seen)
     {
-        var banner = w.On(() => AnimationsUtils.Presenters(w.Controller)?.Values.OfType<MauMau_Banner_DrawCards>().FirstOrDefault(p => p.IsActiveInScene && p.isSetup && ReferenceEquals(p.display, w.Phone)));
+        var banner = w.ShownOnPhone<MauMau_Banner_DrawCards>(p => p.isSetup).FirstOrDefault();
         if (banner == null)
             return false;
         w.Frames(2);

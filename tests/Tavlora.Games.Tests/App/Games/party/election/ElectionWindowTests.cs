@@ -97,7 +97,7 @@ public sealed class ElectionWindowTests
     private static void ScreensDrawn(CodeGameWindow window, HashSet<string> seen)
     {
         var c = window.Controller;
-        var up = window.On(() => AnimationsUtils.Presenters(c)?.Values.Where(p => p.IsActiveInScene && p.isSetup && !p.isCleanedUp && ReferenceEquals(p.display, window.Phone) && !seen.Contains(p.GetType().Name)).ToList() ?? []);
+        var up = window.ShownOnPhone<AnimationPresenter>(p => p.isSetup && !p.isCleanedUp && !seen.Contains(p.GetType().Name));
         foreach (var screen in up)
         {
             window.Frames(3);
