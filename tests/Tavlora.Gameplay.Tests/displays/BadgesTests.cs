@@ -25,8 +25,7 @@ public class BadgesTests
     {
         using var match = new DisplayMatch();
         var badge = match.Widget<RankPlayerWidget>("p1");
-        match.Device.Run(() => badge.PutUnder(new Tavlora.Engine.Scenes.SceneObject("table", new Tavlora.Engine.Canvas.RectTransform())));
-        match.Seconds(0.1);
+        match.OnTable(badge);
         var (onBadge, plate) = match.Device.Run(() =>
         {
             var text = new Tavlora.Engine.Scenes.SceneObject("count", new Tavlora.Engine.Canvas.RectTransform());
@@ -116,8 +115,7 @@ public class BadgesTests
     {
         using var match = new DisplayMatch();
         var badge = match.Widget<ReadyPlayerWidget>("p1");
-        match.Device.Run(() => badge.PutUnder(new Tavlora.Engine.Scenes.SceneObject("table", new Tavlora.Engine.Canvas.RectTransform())));
-        match.Seconds(0.1);
+        match.OnTable(badge);
         Assert.NotNull(badge.readyIndicator);
         float Scale() => match.Device.Run(() => badge.readyIndicator!.imageHolder!.Transform.LocalScale.X);
         for (var round = 0; round < 2; round++)

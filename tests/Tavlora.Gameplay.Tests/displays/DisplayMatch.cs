@@ -62,6 +62,13 @@ internal sealed class DisplayMatch : IDisposable
         return widget;
     });
 
+    /// <summary>Puts <paramref name="widget"/> on a table of its own and lets it make its parts.</summary>
+    public void OnTable(WidgetPresenter widget)
+    {
+        Device.Run(() => widget.PutUnder(new Tavlora.Engine.Scenes.SceneObject("table", new Tavlora.Engine.Canvas.RectTransform())));
+        Seconds(0.1);
+    }
+
     /// <summary>The rules now wait for these players on an action (none: the action closes).</summary>
     public void Await(string action, params string[] players) => Device.Run(() =>
     {

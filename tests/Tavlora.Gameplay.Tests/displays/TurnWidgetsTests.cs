@@ -141,8 +141,7 @@ public class TurnWidgetsTests
             plate.TableBecameVisible();
         });
         match.Await("Play", "p1");
-        match.Device.Run(() => plate.PutUnder(new Tavlora.Engine.Scenes.SceneObject("table", new Tavlora.Engine.Canvas.RectTransform())));
-        match.Seconds(0.1);
+        match.OnTable(plate);
         Assert.Equal(plate._activeBackgroundColor.color, match.Device.Run(() => plate.background!.Color));
         Assert.Equal("your_turn", match.Device.Run(() => plate.textLabel!.textMesh!.Text));
         match.Await("Play", "p2");
