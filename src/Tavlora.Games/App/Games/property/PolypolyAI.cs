@@ -469,6 +469,10 @@ public sealed class PolypolyAI
         }
         if ((float)(bid * 0.95f) <= wants && Try(new RespondToAuction { drawlot = true }, Tail("] Failed to draw lot in auction - GetEffect returned null")))
             return;
-        Try(new RespondToAuction { skip = true }, Tail("] Failed to skip auction - GetEffect returned null"));
+        if (Try(new RespondToAuction { skip = true }, null))
+            return;
+        // The lone bidder, nobody else able to answer, cannot stand down: it closes the auction at its bid, or the
+        // match would wait on it for ever.
+        Try(new RespondToAuction { drawlot = true }, Tail("] Failed to skip auction - GetEffect returned null"));
     }
 }

@@ -94,6 +94,25 @@ public class PolypolyAITests : IsolatedTest
             Assert.Null(bot.Decide());
     }
 
+    [Fact]
+    public void An_opener_alone_against_players_in_debt_closes_its_auction_even_above_its_willingness()
+    {
+        var bot = new Bot(0.5, "a", "b", "c");
+        bot.Match.In(() =>
+        {
+            bot.Match.State.Walk(P(bot.Match, "a"), 25);
+            P(bot.Match, "b").money.Set(-1);
+            P(bot.Match, "c").money.Set(-5);
+        });
+        bot.Match.Move("a", new AuctionTile());
+        bot.Match.In(() => bot.Match.State.auctionBid.Set(bot.AI.GetWantsToExpend(Zone.B2) + 40));
+        var made = bot.Decide() as RespondToAuction;
+        Assert.True(made is { drawlot: true }, "the bot answered " + (made == null ? "nothing" : made.skip ? "skip" : "a raise"));
+        bot.Match.Move("a", made!);
+        Assert.Same(P(bot.Match, "a"), T(bot.Match, 25).owner.Get());
+        Assert.Null(bot.Match.State.auctionTile.Get());
+    }
+
     [Theory]
     [InlineData(2600, true)]
     [InlineData(2500, false)]
